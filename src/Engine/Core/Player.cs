@@ -1,0 +1,279 @@
+namespace Engine;
+
+public sealed class PlayerOptions
+{
+    /// <summary>Frame and real-time clock; a <see cref="ManualClock"/> for tests.</summary>
+    public IClock? Clock { get; init; }
+    /// <summary>The local calendar clock; the machine's by default.</summary>
+    public Func<DateTime>? WallClock { get; init; }
+    public string? PersistentDataPath { get; init; }
+    public string? PackagePath { get; init; }
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
+    public NetworkReachability? Reachability { get; init; }
+    public string ProductName { get; init; } = "CardShell";
+    public string Identifier { get; init; } = "com.example.cardshell";
+    public string Version { get; init; } = "1.0.0";
+    public float FixedDeltaTime { get; init; } = 0.02f;
+    /// <summary>Cap on fixed steps in one frame, so a long hitch does not spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+    public int RandomSeed { get; init; } = Environment.TickCount;
+    /// <summary>Also write the log to "Player.log" in the persistent folder.</summary>
+    public bool LogToFile { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// Runs frames. The desktop backend calls <see cref="RunFrame"/> once per displayed frame; tests
+/// call <see cref="Step"/> on a manual clock. One frame, in this order:
+/// <list type="number">
+/// <item>time advances;</item>
+/// <item>input is dispatched (<see cref="InputPhase"/>);</item>
+/// <item>fixed steps, 0..n from the accumulator: FixedUpdate of started behaviours in creation order, then routines waiting for the fixed step;</item>
+/// <item>Start of behaviours not yet started, then Update of all, in creation order;</item>
+/// <item>routines resume (next frame, waits in game or real time, nested iterators, other routines);</item>
+/// <item>LateUpdate;</item>
+/// <item>dirty graphics rebuild (<see cref="PreRenderPhase"/>), then the backend draws (<see cref="RenderPhase"/>);</item>
+/// <item>end-of-frame routines; objects destroyed during the frame are torn down; a requested quit runs.</item>
+/// </list>
+/// Only one player exists at a time: constructing one resets the engine's global state.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    readonly IClock _clock;
+    readonly int _maxFixedSteps;
+    readonly ILogSink? _fileSink;
+    double _lastFrameTime;
+    double _fixedAccumulator;
+    bool _quitRun;
+    bool _disposed;
+
+    public static Player? Current { get; private set; }
+
+    /// <summary>Input dispatch (the event system) at the start of a frame.</summary>
+    public static event Action? InputPhase;
+    /// <summary>Mesh rebuild of dirty graphics before drawing.</summary>
+    public static event Action? PreRenderPhase;
+    /// <summary>The backend's drawing.</summary>
+    public static event Action? RenderPhase;
+
+    public Player(PlayerOptions? options = null)
+    {
+        options ??= new PlayerOptions();
+        Current?.Dispose();
+        _clock = options.Clock ?? new RealClock();
+        _maxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
+        InputPhase = PreRenderPhase = RenderPhase = null;
+        World.Reset();
+        Scheduler.Reset();
+        SceneManager.Reset();
+        Engine.WallClock.Use(options.WallClock);
+        Time.Reset(_clock, options.FixedDeltaTime);
+        Application.Configure(options, this);
+        Screen.Reset(options.ScreenWidth, options.ScreenHeight);
+        Input.Reset();
+        Random.InitState(options.RandomSeed);
+        if (options.LogToFile)
+        {
+            _fileSink = new FileLogSink(Path.Combine(Application.persistentDataPath, "Player.log"));
+            Debug.AddSink(_fileSink);
+        }
+        Prefs.Open(Path.Combine(Application.persistentDataPath, Prefs.FileName));
+        _lastFrameTime = _clock.Now;
+        Current = this;
+    }
+
+    public ManualClock? ManualClock => _clock as ManualClock;
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Advances the manual clock by dt and runs one frame.</summary>
+    public void Step(float dt = 1f / 60f)
+    {
+        var manual = ManualClock ?? throw new InvalidOperationException("Step needs a player built with a ManualClock.");
+        manual.Advance(dt);
+        RunFrame();
+    }
+
+    public void Step(int frames, float dt)
+    {
+        for (int i = 0; i < frames && !HasQuit; i++) Step(dt);
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); false if it never did.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (HasQuit) return false;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    public void RunFrame()
+    {
+        if (HasQuit || _disposed) return;
+        AdvanceTime();
+        InputPhase?.Invoke();
+        RunFixedSteps();
+        RunStartsAndUpdates();
+        Scheduler.ResumeFrame();
+        RunLateUpdates();
+        InvokeGuarded(PreRenderPhase);
+        InvokeGuarded(RenderPhase);
+        Scheduler.ResumeEndOfFrame();
+        World.ProcessDestroyQueue();
+        World.CompactIfNeeded();
+        Input.EndFrame();
+        if (QuitRequested) RunQuit();
+    }
+
+    void AdvanceTime()
+    {
+        var now = _clock.Now;
+        float raw;
+        if (Time.frameCount == 0)
+        {
+            // The first frame has no previous one to measure from; it reports the target frame time.
+            raw = Application.targetFrameRate > 0 ? 1f / Application.targetFrameRate : 1f / 60f;
+        }
+        else
+        {
+            raw = (float)(now - _lastFrameTime);
+            if (raw < 1e-5f) raw = 1e-5f; // never 0: code divides by it
+        }
+        _lastFrameTime = now;
+        Time.frameCount = unchecked(Time.frameCount + 1);
+        Time.unscaledDeltaTime = raw;
+        Time.unscaledTimeAsDouble += raw;
+        Time.deltaTime = Math.Min(raw, Time.maximumDeltaTime) * Time.timeScale;
+        Time.smoothDeltaTime = Time.smoothDeltaTime == 0 ? Time.deltaTime : Time.smoothDeltaTime * 0.8f + Time.deltaTime * 0.2f;
+        Time.timeAsDouble += Time.deltaTime;
+    }
+
+    void RunFixedSteps()
+    {
+        _fixedAccumulator += Time.deltaTime;
+        var frameDelta = Time.deltaTime;
+        int steps = 0;
+        var step = Time.fixedDeltaTime;
+        while (_fixedAccumulator >= step - 1e-7)
+        {
+            if (steps == _maxFixedSteps)
+            {
+                _fixedAccumulator = 0; // drop the backlog of a long hitch
+                break;
+            }
+            _fixedAccumulator -= step;
+            steps++;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = step;
+            Time.fixedTime += step;
+            var list = World.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.callbacks.FixedUpdate || !b.started || !b.isActiveAndEnabled) continue;
+                b.RunFixedUpdate();
+            }
+            Time.inFixedTimeStep = false;
+            Time.deltaTime = frameDelta;
+            Scheduler.ResumeAfterFixedStep();
+        }
+    }
+
+    static void RunStartsAndUpdates()
+    {
+        var list = World.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null || b.started || !b.isActiveAndEnabled) continue;
+            b.RunStart();
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.callbacks.Update || !b.started || !b.isActiveAndEnabled) continue;
+            b.RunUpdate();
+        }
+    }
+
+    static void RunLateUpdates()
+    {
+        var list = World.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.callbacks.LateUpdate || !b.started || !b.isActiveAndEnabled) continue;
+            b.RunLateUpdate();
+        }
+    }
+
+    static void InvokeGuarded(Action? phase)
+    {
+        if (phase is null) return;
+        foreach (var d in phase.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Window focus gained or lost: every live behaviour hears it, in creation order.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        Application.isFocused = hasFocus;
+        foreach (var b in World.LiveBehaviours().ToArray())
+            if (b.awoken && !b.destroyed) b.RunFocus(hasFocus);
+    }
+
+    /// <summary>Minimised (paused) or restored.</summary>
+    public void SetPaused(bool paused)
+    {
+        foreach (var b in World.LiveBehaviours().ToArray())
+            if (b.awoken && !b.destroyed) b.RunPause(paused);
+    }
+
+    /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// The orderly quit: OnApplicationQuit on every live behaviour (by <see cref="QuitOrderAttribute"/>,
+    /// then creation order), then every object is destroyed, then the preferences are written.
+    /// </summary>
+    public void RunQuit()
+    {
+        if (_quitRun) return;
+        _quitRun = true;
+        QuitRequested = true;
+        var ordered = World.LiveBehaviours().Where(b => b.awoken)
+            .OrderBy(b => b.callbacks.QuitOrder).ThenBy(b => b.creationOrder).ToArray();
+        foreach (var b in ordered)
+            if (!b.destroyed) b.RunQuit();
+        World.DestroyAll();
+        Prefs.Save();
+        HasQuit = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            if (!_quitRun)
+            {
+                World.DestroyAll();
+                Prefs.Save();
+            }
+        }
+        finally
+        {
+            if (_fileSink is not null) Debug.RemoveSink(_fileSink);
+            if (ReferenceEquals(Current, this)) Current = null;
+        }
+    }
+}

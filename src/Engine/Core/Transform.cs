@@ -1,0 +1,175 @@
+namespace Engine;
+
+/// <summary>
+/// Place of an object in the hierarchy: parent, ordered children, local position and scale.
+/// World placement composes translation and scale (the shell's 2D screens need no rotation).
+/// </summary>
+public class Transform : Component
+{
+    Transform? _parent;
+    readonly List<Transform> _children = [];
+    Vector3 _localPosition;
+    Vector3 _localScale = Vector3.one;
+    Vector3 _localEulerAngles;
+
+    internal List<Transform> ChildList => _children;
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; OnTransformChanged(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; OnTransformChanged(); }
+    }
+
+    /// <summary>Stored for game code that reads it back; not applied to world placement.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => _localEulerAngles;
+        set { _localEulerAngles = value; OnTransformChanged(); }
+    }
+
+    public Vector3 lossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+
+    public Vector3 position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); OnTransformChanged(); }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Scale(lossyScale, local);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var s = lossyScale;
+        var d = world - position;
+        return new Vector3(Div(d.x, s.x), Div(d.y, s.y), Div(d.z, s.z));
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Subtypes (rect transforms) refresh their cached layout here.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (ReferenceEquals(newParent, _parent)) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+        {
+            Debug.LogError($"Can't parent '{name}' under its own descendant '{newParent.name}'.");
+            return;
+        }
+        var world = position;
+        var worldScale = lossyScale;
+        var oldParent = _parent;
+        if (oldParent is not null) oldParent._children.Remove(this);
+        else gameObject.scene.RemoveRoot(gameObject);
+        _parent = newParent;
+        if (newParent is not null)
+        {
+            newParent._children.Add(this);
+            World.MoveToScene(gameObject, newParent.gameObject.scene);
+        }
+        else gameObject.scene.AddRoot(gameObject);
+        if (worldPositionStays)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.one;
+            _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+            _localPosition = newParent is null ? world : newParent.InverseTransformPoint(world);
+        }
+        OnTransformChanged();
+        World.RefreshActivation(gameObject);
+        World.NotifyParentChanged(this);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    /// <summary>Child by name or by slash path ("ImgBg/leftBtn/Text"), inactive children included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (!c.destroyed && c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public int GetSiblingIndex() => _parent is null ? gameObject.scene.RootIndex(gameObject) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { gameObject.scene.SetRootIndex(gameObject, index); return; }
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        OnTransformChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (_parent is not null) _parent._children.Remove(this);
+        else gameObject.scene.RemoveRoot(gameObject);
+        _parent = null;
+    }
+
+    /// <summary>Takes over hierarchy and placement from the transform this one replaces.</summary>
+    internal virtual void TakePlaceOf(Transform old)
+    {
+        _parent = old._parent;
+        if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
+        _children.AddRange(old._children);
+        foreach (var c in _children) c._parent = this;
+        old._children.Clear();
+        _localPosition = old._localPosition;
+        _localScale = old._localScale;
+        _localEulerAngles = old._localEulerAngles;
+        awoken = true;
+    }
+
+    internal void CopyPlacement(Transform from)
+    {
+        _localPosition = from._localPosition;
+        _localScale = from._localScale;
+        _localEulerAngles = from._localEulerAngles;
+        OnTransformChanged();
+    }
+}

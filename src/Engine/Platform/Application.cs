@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+public enum SystemLanguage
+{
+    English, Dutch, French, German, Italian, Japanese, Portuguese, Russian, Spanish,
+    ChineseSimplified, ChineseTraditional, Korean, Unknown,
+}
+
+/// <summary>The running application: its folders, platform identity, reachability and quit.</summary>
+public static class Application
+{
+    static Player? s_player;
+    static NetworkReachability? s_reachabilityOverride;
+
+    public static string persistentDataPath { get; private set; } = "";
+    /// <summary>The read-only package folder (the built content).</summary>
+    public static string streamingAssetsPath { get; private set; } = "";
+    public static string dataPath => streamingAssetsPath;
+    public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    public static string productName { get; private set; } = "";
+    public static string identifier { get; private set; } = "";
+    public static string version { get; private set; } = "";
+    public static int targetFrameRate { get; set; } = -1;
+    public static bool runInBackground { get; set; } = true;
+    public static bool isPlaying => true;
+    public static bool isEditor => false;
+    public static bool isFocused { get; internal set; } = true;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    /// <summary>Whether the back button leaves the app; recorded, the desktop has no back button.</summary>
+    public static bool backButtonLeavesApp { get; set; }
+
+    /// <summary>Opens http and https addresses in the system browser; tests replace it.</summary>
+    public static Func<string, bool> UrlOpener { get; set; } = DefaultOpenUrl;
+
+    public static event Action? quitting;
+
+    public static NetworkReachability internetReachability
+    {
+        get => s_reachabilityOverride ?? ProbeReachability();
+        set => s_reachabilityOverride = value;
+    }
+
+    public static void ClearReachabilityOverride() => s_reachabilityOverride = null;
+
+    public static SystemLanguage systemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
+
+    internal static void Configure(PlayerOptions o, Player player)
+    {
+        s_player = player;
+        platform = o.Platform;
+        productName = o.ProductName;
+        identifier = o.Identifier;
+        version = o.Version;
+        targetFrameRate = -1;
+        isFocused = true;
+        backButtonLeavesApp = false;
+        s_reachabilityOverride = o.Reachability;
+        quitting = null;
+        UrlOpener = DefaultOpenUrl;
+        persistentDataPath = Path.GetFullPath(o.PersistentDataPath ?? DefaultPersistentPath(o.ProductName));
+        streamingAssetsPath = Path.GetFullPath(o.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        Directory.CreateDirectory(persistentDataPath);
+    }
+
+    /// <summary>This application's own folder under the XDG data home (never the home folder itself).</summary>
+    public static string DefaultPersistentPath(string productName)
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+            dataHome = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(dataHome, productName);
+    }
+
+    /// <summary>Asks for an orderly quit at the end of the frame.</summary>
+    public static void Quit()
+    {
+        quitting?.Invoke();
+        s_player?.RequestQuit();
+    }
+
+    public static bool OpenURL(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning($"OpenURL refused '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        Debug.Log("OpenURL " + uri.AbsoluteUri);
+        try { return UrlOpener(uri.AbsoluteUri); }
+        catch (Exception e)
+        {
+            Debug.LogError("OpenURL failed: " + e.Message);
+            return false;
+        }
+    }
+
+    static bool DefaultOpenUrl(string url)
+    {
+        var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+        {
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(url);
+        using var p = Process.Start(psi);
+        return p is not null;
+    }
+
+    static NetworkReachability ProbeReachability()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                return nic.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
+                    ? NetworkReachability.ReachableViaCarrierDataNetwork
+                    : NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException) { }
+        return NetworkReachability.NotReachable;
+    }
+
+    internal static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        if (culture.Name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+            return culture.Name.Contains("Hant") || culture.Name.EndsWith("TW") || culture.Name.EndsWith("HK")
+                ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "nl" => SystemLanguage.Dutch,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese,
+            "pt" => SystemLanguage.Portuguese,
+            "ru" => SystemLanguage.Russian,
+            "es" => SystemLanguage.Spanish,
+            "ko" => SystemLanguage.Korean,
+            "iv" => SystemLanguage.English, // the invariant culture
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}

@@ -1,0 +1,92 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The saved state of a component type: public instance fields and fields marked
+/// <see cref="SerializeFieldAttribute"/>, from the type and its bases. Delegates, events and
+/// fields marked <see cref="NonSerializedFieldAttribute"/> are left out.
+/// </summary>
+internal static class SerializedMembers
+{
+    static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
+
+    public static FieldInfo[] Fields(Type type)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(Object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    if (f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) list.Add(f);
+                }
+            }
+            return s_fields[type] = list.ToArray();
+        }
+    }
+
+    /// <summary>A saved field by name, else a public settable property (scene data may set either).</summary>
+    public static MemberInfo? Find(Type type, string name)
+    {
+        foreach (var f in Fields(type))
+            if (f.Name == name) return f;
+        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        return p is { CanWrite: true } && p.SetMethod!.IsPublic ? p : null;
+    }
+
+    public static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    public static void Set(MemberInfo m, object target, object? value)
+    {
+        if (m is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)m).SetValue(target, value);
+    }
+}
+
+/// <summary>Component types by name, for scene data.</summary>
+public static class ComponentTypes
+{
+    static readonly Dictionary<string, Type> s_registered = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a type under an extra name (and its own names).</summary>
+    public static void Register(Type type, string? alias = null)
+    {
+        lock (s_cache)
+        {
+            s_registered[alias ?? type.Name] = type;
+            s_cache.Clear();
+        }
+    }
+
+    /// <summary>Resolves by registered name, full name, then simple name across loaded assemblies.</summary>
+    public static Type? Resolve(string name)
+    {
+        lock (s_cache)
+        {
+            if (s_registered.TryGetValue(name, out var r)) return r;
+            if (s_cache.TryGetValue(name, out var cached)) return cached;
+            Type? found = null;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic) continue;
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+                    if (t.FullName == name) { found = t; break; }
+                    if (t.Name == name && found is null) found = t;
+                }
+                if (found?.FullName == name) break;
+            }
+            return s_cache[name] = found;
+        }
+    }
+}

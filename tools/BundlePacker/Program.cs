@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: BundlePacker <content-dir> <out-dir>");
+return 2;
