@@ -1,0 +1,4 @@
+public class ResourceManager : ComponentSingleton<ResourceManager>
+{
+    public static bool useBundleMode = false;
+}

@@ -1,0 +1,4 @@
+public class TimerManager : ComponentSingleton<TimerManager>
+{
+    public void Init(int count) { }
+}

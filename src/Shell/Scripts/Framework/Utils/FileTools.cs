@@ -1,0 +1,7 @@
+public static class FileTools
+{
+    public static void DeleteExistDirectory(string path)
+    {
+        if (Directory.Exists(path)) Directory.Delete(path, true);
+    }
+}

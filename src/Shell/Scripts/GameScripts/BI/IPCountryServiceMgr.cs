@@ -1,0 +1,6 @@
+public class IPCountryServiceMgr
+{
+    static IPCountryServiceMgr? instance;
+
+    public static IPCountryServiceMgr Instance => instance ??= new IPCountryServiceMgr();
+}

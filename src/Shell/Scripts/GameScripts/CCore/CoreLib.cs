@@ -1,0 +1,4 @@
+public static class CoreLib
+{
+    public static void core_Destroy() { }
+}
