@@ -1,0 +1,67 @@
+using Veltrano;
+
+namespace Shell.Tests.Startup;
+
+public class GameStartTests
+{
+    [Fact]
+    public void Wake_removes_only_the_leftover_Android_and_iOS_folders_and_a_second_launch_is_unchanged()
+    {
+        using var f = new StartupFixture();
+        Directory.CreateDirectory(Path.Combine(f.Persistent, "Android", "a"));
+        File.WriteAllText(Path.Combine(f.Persistent, "Android", "a", "b.txt"), "x");
+        Directory.CreateDirectory(Path.Combine(f.Persistent, "iOS"));
+        File.WriteAllText(Path.Combine(f.Persistent, "iOS", "c.txt"), "x");
+        Directory.CreateDirectory(Path.Combine(f.Persistent, "android2"));
+        Directory.CreateDirectory(Path.Combine(f.Persistent, "Androidx"));
+
+        f.LoadScene(() => new GameObject("GameStart").AddComponent<GameStart>());
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "Android")));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "iOS")));
+        Assert.True(Directory.Exists(Path.Combine(f.Persistent, "android2")));
+        Assert.True(Directory.Exists(Path.Combine(f.Persistent, "Androidx")));
+
+        f.LoadScene(() => new GameObject("GameStart").AddComponent<GameStart>());
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Wake_prepares_the_services_on_its_own_object_and_the_launch_waits_for_start()
+    {
+        using var f = new StartupFixture();
+        f.LoadScene(() =>
+        {
+            new GameObject("GameStart").AddComponent<GameStart>();
+            new GameObject("Tinker").AddComponent<Tinker>();
+        });
+        var start = GameStart.Instance!;
+        Assert.Null(GameStateManager.Instance.currentState);
+        Assert.NotNull(Tinker.Inst);
+        Assert.Same(start.gameObject, GameStart.m_AsyncThreadTask!.gameObject);
+        Assert.Same(start.gameObject, GameStart.m_MainThreadTask!.gameObject);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(Input.multiTouchEnabled);
+        Assert.False(Utils.isEditorMode);
+        Assert.Equal("DontDestroyOnLoad", start.gameObject.Scene.name);
+
+        f.Player.Step();
+        Assert.IsType<GamePlayState>(GameStateManager.Instance.currentState);
+    }
+
+    [Fact]
+    public void Quit_without_a_current_state_still_closes_the_core_and_throws_nothing()
+    {
+        using var f = new StartupFixture();
+        f.LoadScene(() =>
+        {
+            new GameObject("GameStart").AddComponent<GameStart>();
+            new GameObject("Tinker").AddComponent<Tinker>();
+        });
+        f.Player.Step();
+        GameStateManager.Instance.ChangeState(EGameState.ResUnzipState);
+        f.Player.Step();
+        f.Player.RunQuit();
+        Assert.True(f.Player.HasQuit);
+        Assert.Empty(f.Errors);
+    }
+}
