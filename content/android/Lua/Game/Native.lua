@@ -1,0 +1,95 @@
+-- Every native service the demo uses, in one place: the rest of the game speaks only to this module.
+
+local Native = {}
+
+local KEY_BEST_SCORE = "DEMO_BEST_SCORE"
+local KEY_LANGUAGE = "Language_Key"
+
+Native.ATLAS_CARDS = "Assets/ResourcesAb/Icon/Card_Classic"
+
+function Native.Log(text)
+    CS.Engine.Debug.Log(text)
+end
+
+function Native.LogError(text)
+    CS.Engine.Debug.LogError(text)
+end
+
+--- Closes the loading panel that has been up since the first frame.
+function Native.CloseLoading()
+    local panel = CS.UIGameUpdater.Instance
+    if panel ~= nil then panel:OnClose() end
+end
+
+--- Reads a data file below the Lua folder (patch folder first) as nested tables.
+function Native.LoadJson(relativePath)
+    local path = CS.PathManager.GetLuaFilePath(relativePath)
+    local text = CS.LoadFileUtils.LoadProtoOrLua(path)
+    if text == nil or text == "" then
+        Native.LogError("Demo: data file missing: " .. relativePath)
+        return nil
+    end
+    return CS.Veltrano.Utils.LuaJsonUtil.ParserJson(text)
+end
+
+function Native.GetBestScore()
+    return CS.Engine.Prefs.GetInt(KEY_BEST_SCORE, 0)
+end
+
+function Native.SetBestScore(score)
+    CS.Engine.Prefs.SetInt(KEY_BEST_SCORE, score)
+    CS.Engine.Prefs.Save()
+end
+
+function Native.GetLanguage()
+    local code = CS.Engine.Prefs.GetString(KEY_LANGUAGE, "")
+    if code == nil or code == "" then return "EN" end
+    return code
+end
+
+--- An integer from 1 to n.
+function Native.Random(n)
+    return CS.Engine.Random.Range(1, n + 1)
+end
+
+function Native.GetSprite(name)
+    return CS.SpriteManager.Instance:GetSpriteByName(name)
+end
+
+--- Loads a prefab from its bundle and hands the instantiated root to `onReady`.
+function Native.LoadPrefab(key, parent, onReady)
+    CS.ResourceManager.Instance:LoadAssetAsync(key, typeof(CS.Engine.GameObject), function(op)
+        if op.asset == nil then
+            Native.LogError("Demo: prefab did not load: " .. key .. " " .. tostring(op.error))
+            return
+        end
+        local go = CS.Engine.Object.Instantiate(op.asset, parent)
+        onReady(go, op)
+    end)
+end
+
+function Native.ReleaseAsset(op)
+    CS.ResourceManager.Instance:UnloadAsset(op)
+end
+
+--- Calls `onUpdate(progress)` every fixed step for `seconds`, then `onDone()`; answers the timer id.
+function Native.Animate(seconds, onUpdate, onDone)
+    local steps = math.max(1, math.floor(seconds / 0.02 + 0.5))
+    local done = 0
+    return CS.TimerManager.Instance:StartTimer(0, seconds / steps, steps, function()
+        if onDone then onDone() end
+    end, function()
+        done = done + 1
+        if onUpdate then onUpdate(math.min(1, done / steps)) end
+    end)
+end
+
+function Native.After(seconds, action)
+    return CS.TimerManager.Instance:StartTimer(seconds, action)
+end
+
+function Native.StopTimer(id)
+    CS.TimerManager.Instance:StopTimer(id)
+end
+
+return Native

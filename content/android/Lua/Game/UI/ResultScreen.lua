@@ -1,0 +1,41 @@
+-- The end of a round: the final score, a new best when there is one, and "Play again".
+
+local Native = require("Game.Native")
+local Texts = require("Game.Texts")
+
+local ResultScreen = {}
+
+ResultScreen.PREFAB = "Assets/ResourcesAb/Prefabs/ResultScreen"
+
+local screen = nil
+
+function ResultScreen.Open(owner, score, isNewBest, parent)
+    ResultScreen.Close()
+    screen = { ui = {} }
+    Native.LoadPrefab(ResultScreen.PREFAB, parent, function(go, op)
+        screen.go = go
+        screen.op = op
+        screen.panel = go:GetComponent(typeof(CS.UIPanel))
+        screen.panel:BindLua(screen.ui)
+        local ui = screen.ui
+        ui.txtResultTitle.text = Texts.Get("GAME_OVER")
+        ui.txtFinalScore.text = Texts.Get("FINAL_SCORE", score)
+        ui.txtNewBest.text = isNewBest and Texts.Get("NEW_BEST") or ""
+        ui.txtPlayAgain.text = Texts.Get("PLAY_AGAIN")
+        ui.btnPlayAgain.onClick:AddListener(function()
+            AudioManager:PlayClickAudio()
+            owner:NewRound()
+        end)
+        owner:OnScreenShown("ResultScreen")
+    end)
+end
+
+function ResultScreen.Close()
+    if screen == nil then return end
+    if screen.panel ~= nil then screen.panel:UnBindLua() end
+    if screen.go ~= nil then CS.Engine.Object.Destroy(screen.go) end
+    if screen.op ~= nil then Native.ReleaseAsset(screen.op) end
+    screen = nil
+end
+
+return ResultScreen

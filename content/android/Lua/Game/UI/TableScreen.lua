@@ -1,0 +1,108 @@
+-- The card table: the card showing, the history row, the two guess buttons and the score line.
+
+local Native = require("Game.Native")
+local Texts = require("Game.Texts")
+local Cards = require("Game.Cards")
+local HighLow = require("Game.HighLow")
+
+local TableScreen = {}
+
+TableScreen.PREFAB = "Assets/ResourcesAb/Prefabs/TableScreen"
+
+local screen = nil
+
+local function refreshLabels(game, best)
+    local ui = screen.ui
+    ui.txtScore.text = Texts.Get("SCORE", game.score)
+    ui.txtBest.text = Texts.Get("BEST", best)
+    ui.txtLives.text = Texts.Get("LIVES", game.lives)
+end
+
+local function refreshCards(game)
+    local ui = screen.ui
+    Cards.Show(ui.imgCurrent, game.current)
+    Cards.Show(ui.imgNext, nil)
+    for i = 1, game.rules.historySize do
+        local image = ui["imgHistory" .. i]
+        if image ~= nil then
+            local card = game.history[i]
+            if card then Cards.Show(image, card) else image.gameObject:SetActive(false) end
+        end
+    end
+end
+
+local function setButtons(enabled)
+    screen.ui.btnHigher.interactable = enabled
+    screen.ui.btnLower.interactable = enabled
+end
+
+local function onGuess(guess)
+    local owner = screen.owner
+    local game = owner.game
+    if screen.busy or game:IsOver() then return end
+    AudioManager:PlayClickAudio()
+    screen.busy = true
+    setButtons(false)
+    local result, card = game:Guess(guess)
+    if result == HighLow.RESULT_RIGHT then
+        screen.ui.txtMessage.text = Texts.Get("RIGHT", game.score - screen.lastScore)
+    elseif result == HighLow.RESULT_WRONG then
+        screen.ui.txtMessage.text = Texts.Get("WRONG")
+    else
+        screen.ui.txtMessage.text = Texts.Get("TIE")
+    end
+    screen.lastScore = game.score
+    Cards.Flip(screen.ui.imgNext, card, owner.rules.revealSeconds or 0.4, function()
+        screen.busy = false
+        refreshCards(game)
+        refreshLabels(game, owner:Best())
+        if game:IsOver() then
+            owner:OnGameOver()
+        else
+            setButtons(true)
+        end
+    end)
+end
+
+function TableScreen.Open(owner, parent)
+    if screen ~= nil then
+        TableScreen.Refresh()
+        return
+    end
+    screen = { owner = owner, ui = {}, busy = false, lastScore = 0 }
+    Native.LoadPrefab(TableScreen.PREFAB, parent, function(go, op)
+        screen.go = go
+        screen.op = op
+        screen.panel = go:GetComponent(typeof(CS.UIPanel))
+        screen.panel:BindLua(screen.ui)
+        local ui = screen.ui
+        ui.txtTitle.text = Texts.Get("TITLE")
+        ui.txtHigher.text = Texts.Get("HIGHER")
+        ui.txtLower.text = Texts.Get("LOWER")
+        ui.btnHigher.onClick:AddListener(function() onGuess(HighLow.GUESS_HIGHER) end)
+        ui.btnLower.onClick:AddListener(function() onGuess(HighLow.GUESS_LOWER) end)
+        TableScreen.Refresh()
+        owner:OnScreenShown("TableScreen")
+    end)
+end
+
+function TableScreen.Refresh()
+    if screen == nil or screen.go == nil then return end
+    local game = screen.owner.game
+    screen.busy = false
+    screen.lastScore = game.score
+    screen.ui.txtMessage.text = Texts.Get("PROMPT")
+    refreshCards(game)
+    refreshLabels(game, screen.owner:Best())
+    setButtons(not game:IsOver())
+end
+
+function TableScreen.Close()
+    if screen == nil then return end
+    if screen.panel ~= nil then screen.panel:UnBindLua() end
+    if screen.go ~= nil then CS.Engine.Object.Destroy(screen.go) end
+    if screen.op ~= nil then Native.ReleaseAsset(screen.op) end
+    screen = nil
+end
+
+return TableScreen

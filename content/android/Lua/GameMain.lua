@@ -1,0 +1,74 @@
+-- Entry module of the demo game: a round of "Higher or Lower" with the cards of the classic atlas.
+-- The native host requires this module once the icon atlases are in and calls the five hooks below.
+
+require("AudioManager")
+local Native = require("Game.Native")
+local Texts = require("Game.Texts")
+local HighLow = require("Game.HighLow")
+local TableScreen = require("Game.UI.TableScreen")
+local ResultScreen = require("Game.UI.ResultScreen")
+
+GameMain = GameMain or {}
+
+function GameMain:Start()
+    self.rules = Native.LoadJson("Data/rules.json") or {}
+    Texts.Load()
+    self.best = Native.GetBestScore()
+    self.game = HighLow.new(self.rules, Native.Random)
+    TableScreen.Open(self)
+end
+
+function GameMain:Best()
+    return math.max(self.best, self.game.score)
+end
+
+--- Called by each screen once its prefab is up; the loading panel goes when the first one shows.
+function GameMain:OnScreenShown(name)
+    self.screen = name
+    if not self.loadingClosed then
+        self.loadingClosed = true
+        Native.CloseLoading()
+    end
+    Native.Log("Demo: screen " .. name)
+end
+
+function GameMain:OnGameOver()
+    local score = self.game.score
+    local isNewBest = score > self.best
+    if isNewBest then
+        self.best = score
+        Native.SetBestScore(score)
+    end
+    ResultScreen.Open(self, score, isNewBest)
+end
+
+function GameMain:NewRound()
+    ResultScreen.Close()
+    self.game:Reset()
+    TableScreen.Refresh()
+    self:OnScreenShown("TableScreen")
+end
+
+function GameMain:OnApplicationQuit()
+    Native.Log("Demo: OnApplicationQuit")
+end
+
+function GameMain:OnApplicationPause()
+    Native.Log("Demo: OnApplicationPause")
+end
+
+function GameMain:OnApplicationResume()
+    Native.Log("Demo: OnApplicationResume")
+end
+
+function GameMain:OnApplicationFocusIn()
+    Native.Log("Demo: OnApplicationFocusIn")
+end
+
+function GameMain:OnApplicationFocusOut()
+    Native.Log("Demo: OnApplicationFocusOut")
+end
+
+GameMain:Start()
+
+return GameMain
