@@ -9,7 +9,7 @@ local RANK_NAMES = { "A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q"
 Cards.BACK = "card_back"
 
 function Cards.SpriteName(card)
-    return "card_" .. card.suit .. "_" .. RANK_NAMES[card.rank]
+    return card.suit .. "_" .. RANK_NAMES[card.rank]
 end
 
 --- Shows a card (or the back when `card` is nil) on an image widget.

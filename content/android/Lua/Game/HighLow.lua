@@ -4,7 +4,7 @@
 local HighLow = {}
 HighLow.__index = HighLow
 
-HighLow.SUITS = { "clubs", "diamonds", "hearts", "spades" }
+HighLow.SUITS = { "club", "diamond", "heart", "spade" }
 HighLow.GUESS_HIGHER = "higher"
 HighLow.GUESS_LOWER = "lower"
 HighLow.RESULT_RIGHT = "right"

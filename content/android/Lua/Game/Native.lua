@@ -56,14 +56,14 @@ function Native.GetSprite(name)
     return CS.SpriteManager.Instance:GetSpriteByName(name)
 end
 
---- Loads a prefab from its bundle and hands the instantiated root to `onReady`.
+--- Loads a prefab from its bundle and hands the built root object to `onReady`.
 function Native.LoadPrefab(key, parent, onReady)
-    CS.ResourceManager.Instance:LoadAssetAsync(key, typeof(CS.Engine.GameObject), function(op)
+    CS.ResourceManager.Instance:LoadAssetAsync(key, typeof(CS.Engine.Prefab), function(op)
         if op.asset == nil then
             Native.LogError("Demo: prefab did not load: " .. key .. " " .. tostring(op.error))
             return
         end
-        local go = CS.Engine.Object.Instantiate(op.asset, parent)
+        local go = op.asset:Instantiate(parent)
         onReady(go, op)
     end)
 end
