@@ -68,7 +68,8 @@ public class AsyncThreadTask : Behaviour
     public void WaitThreadStop()
     {
         Stop();
-        m_TaskThread?.Join();
+        // From a worker action the thread ends once that action returns; joining would never return.
+        if (Environment.CurrentManagedThreadId != WorkerThreadId) m_TaskThread?.Join();
     }
 
     void Signal()

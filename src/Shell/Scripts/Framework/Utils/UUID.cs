@@ -10,6 +10,4 @@ public class UUID
         ro ??= new System.Random(unchecked((int)(DateTime.Now.Ticks >> 32)));
         return unchecked(RuntimeHelpers.GetHashCode(this) + ro.Next());
     }
-
-    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 }
