@@ -189,4 +189,19 @@ public class TimerManagerTests
         fx.Player.Step(4, Step);
         Assert.Equal(4, calls);
     }
+
+    [Fact]
+    public void A_sweep_allocates_nothing_once_its_lists_have_grown()
+    {
+        using var fx = new RuntimeFixture();
+        var m = Manager();
+        int calls = 0;
+        Action<float> tick = _ => calls++;
+        for (int i = 0; i < 8; i++) m.StartLoopableTimer(Step, tick);
+        m.Sweep(Step);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) m.Sweep(Step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8 * 1001, calls);
+    }
 }
