@@ -1,6 +1,6 @@
 namespace Veltrano;
 
-/// <summary>Actions from any thread, run on the main thread once per frame as one batch.</summary>
+/// <summary>Collects actions from any thread and runs them on the main thread, once per frame.</summary>
 public class MainThreadTask : Behaviour
 {
     readonly List<Action> m_ActionList = [];
@@ -8,8 +8,12 @@ public class MainThreadTask : Behaviour
 
     public void RunOnMainThread(Action action)
     {
+        if (action is null) return;
         lock (m_ActionList) m_ActionList.Add(action);
     }
+
+    /// <summary>Entry for platform plug-ins.</summary>
+    public void RunOnMainThreadFromMobile(Action? action) => RunOnMainThread(() => action?.Invoke());
 
     protected override void Update()
     {
@@ -19,7 +23,12 @@ public class MainThreadTask : Behaviour
             m_CurActionList.AddRange(m_ActionList);
             m_ActionList.Clear();
         }
-        foreach (var action in m_CurActionList) action();
+        // Each action on its own guard: the batch carries other callers' results (database callbacks).
+        foreach (var action in m_CurActionList)
+        {
+            try { action(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         m_CurActionList.Clear();
     }
 }
