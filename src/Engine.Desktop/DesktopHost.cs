@@ -37,10 +37,9 @@ public sealed class DesktopHost
     public int Run(Player player, HostRunOptions? options = null)
     {
         options ??= new HostRunOptions();
-        // Raylib's window layer crashes rather than fails when X has no display to offer.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (DisplayProbe.WhyNoDisplay() is { } why)
         {
-            Debug.LogError(NoWindowError + " (DISPLAY is not set)");
+            Debug.LogError($"{NoWindowError} ({why})");
             return ExitFailed;
         }
         Raylib.SetTraceLogLevel(RaylibLogLevel);
