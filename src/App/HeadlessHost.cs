@@ -1,12 +1,11 @@
 using System.Diagnostics;
+using Engine.Desktop;
 
 namespace App;
 
 /// <summary>Runs the player without a window: frames on the real clock, paced at the target frame rate.</summary>
 public static class HeadlessHost
 {
-    public const int DefaultFrameRate = 60;
-
     public static int Run(Player player, int? maxFrames)
     {
         var clock = Stopwatch.StartNew();
@@ -16,7 +15,7 @@ public static class HeadlessHost
             if (frames == maxFrames) player.RequestQuit();
             player.RunFrame();
             AudioDevice.Current.Update(Time.unscaledDeltaTime);
-            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
+            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DesktopHost.DefaultFrameRate;
             next += TimeSpan.FromSeconds(1.0 / rate);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
