@@ -9,6 +9,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public const string NoDeviceWarning = "No audio device could be opened; sound is silent (every source keeps its state).";
 
     readonly List<RaylibVoice> _voices = [];
+    readonly SilentAudioDevice _silent = new(); // stands in for clips that do not decode
     bool _disposed;
 
     RaylibAudioDevice() { }
@@ -27,14 +28,15 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return new SilentAudioDevice();
     }
 
-    public IAudioVoice CreateVoice(string fileType, byte[] data, bool streamed)
+    public IAudioVoice CreateVoice(AudioClip clip, bool streamed)
     {
-        var type = fileType.StartsWith('.') ? fileType : "." + fileType;
-        RaylibVoice? voice = streamed ? MusicVoice.Load(type, data) : SoundVoice.Load(type, data);
+        var type = "." + clip.format;
+        var data = clip.data.ToArray();
+        RaylibVoice? voice = clip.format.Length == 0 ? null : streamed ? MusicVoice.Load(type, data) : SoundVoice.Load(type, data);
         if (voice is null)
         {
-            Debug.LogError($"Audio data of type '{type}' ({data.Length} bytes) could not be decoded; the clip plays silent.");
-            return new SilentAudioDevice().CreateVoice(0f);
+            Debug.LogError($"Audio clip '{clip.name}' ({data.Length} bytes) could not be decoded; it plays silent.");
+            return _silent.CreateVoice(clip, streamed);
         }
         voice.Device = this;
         _voices.Add(voice);
@@ -44,6 +46,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Update(float unscaledDeltaTime)
     {
         for (int i = 0; i < _voices.Count; i++) _voices[i].Update(unscaledDeltaTime);
+        _silent.Update(unscaledDeltaTime);
     }
 
     internal void Remove(RaylibVoice voice) => _voices.Remove(voice);
@@ -53,6 +56,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (_disposed) return;
         _disposed = true;
         foreach (var v in _voices.ToArray()) v.Dispose();
+        _silent.Dispose();
         Raylib.CloseAudioDevice();
     }
 

@@ -9,11 +9,8 @@ public interface IAudioDevice : IDisposable
     /// <summary>False for the silent device.</summary>
     bool IsAudible { get; }
 
-    /// <summary>
-    /// A voice for one clip's encoded data; <paramref name="fileType"/> is its extension (".wav", ".ogg", ".mp3").
-    /// Streamed voices decode while they play (music); the others decode once.
-    /// </summary>
-    IAudioVoice CreateVoice(string fileType, byte[] data, bool streamed);
+    /// <summary>A voice for one clip. Streamed voices decode while they play (music); the others decode once.</summary>
+    IAudioVoice CreateVoice(AudioClip clip, bool streamed);
 
     /// <summary>Once per frame: streams refill their buffers, looping voices restart, finished ones stop.</summary>
     void Update(float unscaledDeltaTime);
@@ -48,19 +45,16 @@ public static class AudioDevice
     public static void Install(IAudioDevice? device) => Current = device ?? new SilentAudioDevice();
 }
 
-/// <summary>Plays nothing but keeps every voice's state, and runs voices of known length to their end.</summary>
+/// <summary>Plays nothing but keeps every voice's state, and runs clips of known length to their end.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     readonly List<SilentVoice> _voices = [];
 
     public bool IsAudible => false;
 
-    public IAudioVoice CreateVoice(string fileType, byte[] data, bool streamed) => CreateVoice(0f);
-
-    /// <summary>A voice of the given length in seconds (0: plays until stopped).</summary>
-    public IAudioVoice CreateVoice(float length)
+    public IAudioVoice CreateVoice(AudioClip clip, bool streamed)
     {
-        var voice = new SilentVoice(this, length);
+        var voice = new SilentVoice(this, clip.length);
         _voices.Add(voice);
         return voice;
     }

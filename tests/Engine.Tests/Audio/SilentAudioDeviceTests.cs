@@ -6,7 +6,7 @@ public class SilentAudioDeviceTests
     public void A_silent_voice_keeps_its_state_through_play_pause_and_stop()
     {
         using var device = new SilentAudioDevice();
-        var v = device.CreateVoice(".ogg", [1, 2, 3], streamed: true);
+        var v = device.CreateVoice(new AudioClip("music", "OggS-not-really"u8.ToArray()), streamed: true);
 
         v.Volume = 1.5f;
         Assert.Equal(1f, v.Volume);
@@ -42,7 +42,7 @@ public class SilentAudioDeviceTests
     public void A_voice_of_known_length_stops_or_loops_at_its_end(bool loop, float played, bool playing, float time)
     {
         using var device = new SilentAudioDevice();
-        var v = device.CreateVoice(1f);
+        var v = device.CreateVoice(new AudioClip("beep", Assets.AssetTypeTests.Wav(rate: 8000, channels: 1, samples: 8000)), streamed: false);
         v.Loop = loop;
         v.Play();
 
