@@ -29,9 +29,8 @@ public sealed class DesktopHost
 
     static readonly Raylib_cs.Color ClearColor = new(24, 28, 36, 255);
 
+    readonly WindowEvents _window = new();
     int _appliedFrameRate = int.MinValue;
-    bool _focused = true;
-    bool _minimised;
 
     /// <summary>Runs until the player quits (the window closed, the app quit, or the frame count ran out); returns the exit code.</summary>
     public int Run(Player player, HostRunOptions? options = null)
@@ -97,23 +96,8 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(rate);
     }
 
-    void PollWindow(Player player)
-    {
-        if (Raylib.WindowShouldClose()) player.RequestQuit();
-        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            player.SetFocus(focused);
-        }
-        var minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            player.SetPaused(minimised);
-        }
-    }
+    void PollWindow(Player player) => _window.Apply(player, new WindowState(
+        Raylib.WindowShouldClose(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
 
     static void DrawOverlay()
     {
