@@ -14,7 +14,9 @@ sealed class AppProcess
 
     public static AppProcess Run(IEnumerable<string> args, string workDir, TimeSpan timeout, IDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // The same dotnet that runs the tests (it need not be on PATH).
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
         {
             WorkingDirectory = workDir,
             RedirectStandardOutput = true,
