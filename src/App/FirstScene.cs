@@ -1,20 +1,36 @@
+using Platform.Analytics;
+
 namespace App;
 
 /// <summary>The scene the program starts with: the one seam that decides what runs first.</summary>
 public static class FirstScene
 {
+    public const string SceneFolder = "Scenes";
+    public const string SceneFile = "FirstScene.json";
+    /// <summary>Optional local JSON file of remote-configuration overrides, a path relative to the package folder.</summary>
+    public const string RemoteConfigOverridesKey = "remoteConfigOverrides";
+
+    /// <summary>Builds the start-up scene from the package data; every object in it wakes before any starts.</summary>
     public static void Load(AppSettings settings)
     {
-        // A placeholder until the game's own start-up scene exists: one object that reports it started.
-        var root = new GameObject("Main");
-        root.AddComponent<Heartbeat>();
+        FirebaseHelper.Services = new LocalAnalyticsPlatform(new LocalRemoteConfig
+        {
+            OverridesPath = ResolveInPackage(settings, settings.Values.Get(RemoteConfigOverridesKey)),
+        });
+        var path = Path.Combine(settings.PackageDir, SceneFolder, SceneFile);
+        SceneData data;
+        try
+        {
+            data = SceneData.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Debug.LogError($"The first scene '{path}' could not be read: {e.Message}");
+            return;
+        }
+        SceneManager.LoadScene(SceneManager.AddToBuild(data));
     }
-}
 
-/// <summary>Logs once that the frame loop runs the scene.</summary>
-public sealed class Heartbeat : Behaviour
-{
-    public const string StartedMessage = "Scene started.";
-
-    protected override void Start() => Debug.Log(StartedMessage);
+    static string? ResolveInPackage(AppSettings settings, string? path) =>
+        string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(Path.Combine(settings.PackageDir, path));
 }
