@@ -321,6 +321,13 @@ public sealed class AssetBundleCreateRequest : CustomYieldInstruction
     public float progress => _task.IsCompleted ? 1f : 0f;
     public override bool keepWaiting => !isDone;
 
+    /// <summary>Blocks until the file has been read; for callers that must have the bundle now.</summary>
+    public void Wait()
+    {
+        try { _task.Wait(); }
+        catch (AggregateException) { /* a failed read leaves assetBundle null */ }
+    }
+
     /// <summary>The loaded bundle once done (made on first read, on the caller's thread), else null.</summary>
     public AssetBundle? assetBundle
     {
