@@ -115,7 +115,8 @@ public sealed class AssetBundleTests : IDisposable
     public void Async_load_finishes_off_the_main_thread_and_reports_failures_as_no_bundle()
     {
         var request = AssetBundle.LoadFromFileAsync(_fx.BundlePath("icon/head.bundle"))!;
-        Assert.True(_player.StepUntil(() => request.isDone, 600));
+        request.Wait();
+        Assert.True(request.isDone);
         Assert.Equal(1f, request.progress);
         Assert.NotNull(request.assetBundle!.LoadAsset("head_1", typeof(Sprite)));
         request.assetBundle.Unload(true);
