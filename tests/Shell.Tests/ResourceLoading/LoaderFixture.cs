@@ -25,7 +25,7 @@ public sealed class LoaderFixture : IDisposable
         SpriteManager.ResetForTests();
         PathManager.ResetForTests();
         // Bundle reads finish inside the load call, so every test is frame-exact; gated tests pick the moment.
-        AssetBundle.FileReader = path => Task.FromResult(File.ReadAllBytes(path));
+        AssetReadsFreely();
         ResourceManager.useBundleMode = bundleMode;
         Log = new LogCapture();
     }
@@ -77,6 +77,9 @@ public sealed class LoaderFixture : IDisposable
             $"{{\"path\":\"{b.Key}.bundle\",\"assets\":[\"{b.Key}\"],\"deps\":[{string.Join(",", b.Deps.Select(d => $"\"{d}\""))}]}}"));
         return Pack("{\"bundles\":[" + list + "]}");
     }
+
+    /// <summary>Bundle reads finish inside the load call again.</summary>
+    public void AssetReadsFreely() => AssetBundle.FileReader = path => Task.FromResult(File.ReadAllBytes(path));
 
     /// <summary>From now on every bundle file read waits until <see cref="Release"/> names it.</summary>
     public void GateFileReads()
