@@ -21,7 +21,6 @@ public sealed class LoaderFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(Package, "android"));
         Player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Persistent, PackagePath = Package, Platform = platform });
         BundleManager.Reset();
-        ComponentSingleton<ResourceManager>.ResetForTests();
         SpriteManager.ResetForTests();
         PathManager.ResetForTests();
         // Bundle reads finish inside the load call, so every test is frame-exact; gated tests pick the moment.

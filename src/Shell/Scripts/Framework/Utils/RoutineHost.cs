@@ -1,15 +1,18 @@
-/// <summary>A scene component that static code starts its per-frame routines on; never created by code.</summary>
+
+/// <summary>
+/// A component placed in the scene on which static code starts per-frame routines. It is only ever
+/// found, never made: the constructor is public only because the engine builds components itself.
+/// </summary>
 public class RoutineHost : Behaviour
 {
     static RoutineHost? instance;
 
-    /// <summary>The active host in the loaded scenes, or null; looked up again while none is cached.</summary>
     public static RoutineHost? Instance
     {
         get
         {
-            if (!instance.IsAlive()) instance = Object.FindObjectOfType<RoutineHost>();
-            return instance;
+            if (!instance.IsAlive()) instance = FindObjectOfType<RoutineHost>();
+            return instance.IsAlive() ? instance : null;
         }
     }
 }
