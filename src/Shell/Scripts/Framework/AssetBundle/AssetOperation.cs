@@ -67,6 +67,17 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
         return false;
     }
 
+    /// <summary>The poll for the loader's passes: a fault in a load step is logged and counts as still running.</summary>
+    internal bool PollGuarded()
+    {
+        try { return Update(); }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return true;
+        }
+    }
+
     void RunCallbacks(Action<AssetOperation>? chain)
     {
         if (chain is null) return;

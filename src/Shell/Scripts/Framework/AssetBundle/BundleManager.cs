@@ -83,14 +83,7 @@ public static class BundleManager
         for (int i = 0; i < s_BundleRequests.Count;)
         {
             var op = s_BundleRequests[i];
-            bool running;
-            try { running = op.Update(); }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-                running = true;
-            }
-            if (!running && op.RefCount <= 0)
+            if (!op.PollGuarded() && op.RefCount <= 0)
             {
                 s_BundleRequests.RemoveAt(i);
                 s_UnusedBundles.Add(op);

@@ -46,44 +46,30 @@ public static class LoadFileUtils
 
     public static byte[]? LoadProtoOrLuaByte(string path) => LoadPersistOrStreamingAssetsFileByte(path);
 
-    public static void LoadPersistOrStreamingAssetsString(string path, Action<string?> cb)
-    {
-        string? content;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
-                host.StartCoroutine(LoadStreamingAssetsStringImpl(path, cb));
-                return;
-            }
-            content = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
-            content = null;
-        }
-        Call(cb, content);
-    }
+    public static void LoadPersistOrStreamingAssetsString(string path, Action<string?> cb) =>
+        ReadToCallback(path, cb, File.ReadAllText, LoadStreamingAssetsStringImpl);
 
-    public static void LoadPersistOrStreamingAssetsBytes(string path, Action<byte[]?> cb)
+    public static void LoadPersistOrStreamingAssetsBytes(string path, Action<byte[]?> cb) =>
+        ReadToCallback(path, cb, File.ReadAllBytes, LoadStreamingAssetsBytesImpl);
+
+    /// <summary>A plain file is read at once; anything else through a routine on the host. The callback runs exactly once.</summary>
+    static void ReadToCallback<T>(string path, Action<T?> cb, Func<string, T> read, Func<string, Action<T?>, IEnumerator> routine)
     {
-        byte[]? content;
+        T? content;
         try
         {
             if (!File.Exists(path))
             {
                 var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
-                host.StartCoroutine(LoadStreamingAssetsBytesImpl(path, cb));
+                host.StartCoroutine(routine(path, cb));
                 return;
             }
-            content = File.ReadAllBytes(path);
+            content = read(path);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
-            content = null;
+            content = default;
         }
         Call(cb, content);
     }

@@ -63,14 +63,7 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
         for (int i = 0; i < count;)
         {
             var op = m_AssetRequests[i];
-            bool running;
-            try { running = op.Update(); }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-                running = true;
-            }
-            if (!running && op.RefCount <= 0)
+            if (!op.PollGuarded() && op.RefCount <= 0)
             {
                 m_AssetRequests.RemoveAt(i);
                 m_UnusedAssets.Add(op);
