@@ -148,7 +148,8 @@ public sealed class EngineWebRequest : IDisposable
         }
         if (uri.IsFile)
         {
-            ReadFile(uri.LocalPath);
+            if (Method == "GET") ReadFile(uri.LocalPath);
+            else Fail(UnsupportedSchemeError);
             return _operation;
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)

@@ -1,0 +1,4 @@
+public static class LocalPrefs
+{
+    public static string CountryCodeKey = "CountryCodeKey";
+}
