@@ -58,13 +58,9 @@ public class HTTPHelper
 
     static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string?>? callback)
     {
-        using var request = EngineWebRequest.Get(WebOnly(url));
+        var request = EngineWebRequest.Get(WebOnly(url));
         request.TimeoutSeconds = timeout;
-        yield return request.Send();
-        yield return null;
-        bool success = IsSuccess(request);
-        if (!success) LogFailure(GetErrorLabel, request, url);
-        callback?.Invoke(success, request.Text);
+        return Exchange(request, GetErrorLabel, url, callback);
     }
 
     // ---- form POST ----
@@ -110,13 +106,19 @@ public class HTTPHelper
     }
 
     static IEnumerator SimpleHttpPostImpl(string url, EngineForm form, Action<bool, string?>? callback)
+        => Exchange(EngineWebRequest.PostForm(WebOnly(url), form), PostErrorLabel, url, callback);
+
+    /// <summary>Sends, waits for completion and one more frame, logs a failure, calls back, releases the request.</summary>
+    static IEnumerator Exchange(EngineWebRequest request, string label, string url, Action<bool, string?>? callback)
     {
-        using var request = EngineWebRequest.PostForm(WebOnly(url), form);
-        yield return request.Send();
-        yield return null;
-        bool success = IsSuccess(request);
-        if (!success) LogFailure(PostErrorLabel, request, url);
-        callback?.Invoke(success, request.Text);
+        using (request)
+        {
+            yield return request.Send();
+            yield return null;
+            bool success = IsSuccess(request);
+            if (!success) LogFailure(label, request, url);
+            callback?.Invoke(success, request.Text);
+        }
     }
 
     /// <summary>
@@ -125,13 +127,10 @@ public class HTTPHelper
     /// </summary>
     public static IEnumerator HttpPostUploadFileImpl(string url, EngineForm? formData, byte[]? body, string? contentType, Action<bool, string?>? onDownloadFinishCallback)
     {
-        using var request = EngineWebRequest.PostForm(WebOnly(url), formData ?? new EngineForm());
+        // Built inside the routine, so nothing happens before the caller runs it.
+        var request = EngineWebRequest.PostForm(WebOnly(url), formData ?? new EngineForm());
         request.SetUploadBody(body ?? [], contentType);
-        yield return request.Send();
-        yield return null;
-        bool success = IsSuccess(request);
-        if (!success) LogFailure(PostErrorLabel, request, url);
-        onDownloadFinishCallback?.Invoke(success, request.Text);
+        yield return Exchange(request, PostErrorLabel, url, onDownloadFinishCallback);
     }
 
     // ---- bytes and textures ----
