@@ -1,5 +1,5 @@
 // Serves a folder (the server list under <mode>/<platform>/serverList.json and, later, patches) on loopback,
-// for runs with a phone platform: set SHELL_CONTENT_BASE to the printed address.
+// for runs with a phone platform: set CARDSHELL_CONTENT_SERVER_BASE to the printed address.
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;

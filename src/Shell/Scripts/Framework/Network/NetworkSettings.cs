@@ -1,17 +1,18 @@
 namespace Veltrano.Network;
 
 /// <summary>
-/// Addresses and the geo salt the networking code reads. The application fills them from its settings;
-/// each falls back to an environment variable. The salt is never logged and has no value in code.
+/// Addresses and the geo salt the networking code reads, from the application's settings (the
+/// environment over "settings.json"). Values set here win, for tests. The salt is never logged
+/// and has no value in code.
 /// </summary>
 public static class NetworkSettings
 {
-    public const string ContentBaseVariable = "SHELL_CONTENT_BASE";
-    public const string GeoBaseVariable = "SHELL_GEO_BASE";
-    public const string GeoSaltVariable = "SHELL_GEO_SALT";
-    public const string WebPageVariable = "SHELL_WEB_PAGE_URL";
-    public const string StoreHostVariable = "SHELL_STORE_HOST";
-    public const string WebViewBrowserVariable = "SHELL_WEB_VIEW_OPENS_BROWSER";
+    public const string ContentBaseKey = "contentServerBase";
+    public const string GeoBaseKey = "geoServiceBase";
+    public const string GeoSaltKey = "geoTokenSalt";
+    public const string WebPageKey = "webPageUrl";
+    public const string StoreHostKey = "storeHost";
+    public const string WebViewBrowserKey = "webViewOpensBrowser";
 
     static string? s_contentBase, s_geoBase, s_geoSalt, s_webPage, s_storeHost;
     static bool? s_webViewOpensBrowser;
@@ -19,59 +20,59 @@ public static class NetworkSettings
     /// <summary>Base of the content server, ending in "/"; https, or http on loopback only.</summary>
     public static string ContentBase
     {
-        get => s_contentBase ?? CheckedBase(Env(ContentBaseVariable), ContentBaseVariable, trailingSlash: true);
-        set => s_contentBase = CheckedBase(value, nameof(ContentBase), trailingSlash: true);
+        get => s_contentBase ?? CheckedBase(Read(ContentBaseKey), ContentBaseKey, trailingSlash: true);
+        set => s_contentBase = CheckedBase(value, ContentBaseKey, trailingSlash: true);
     }
 
     /// <summary>Base of the geo service, without a trailing "/".</summary>
     public static string GeoBase
     {
-        get => s_geoBase ?? CheckedBase(Env(GeoBaseVariable), GeoBaseVariable, trailingSlash: false);
-        set => s_geoBase = CheckedBase(value, nameof(GeoBase), trailingSlash: false);
+        get => s_geoBase ?? CheckedBase(Read(GeoBaseKey), GeoBaseKey, trailingSlash: false);
+        set => s_geoBase = CheckedBase(value, GeoBaseKey, trailingSlash: false);
     }
 
     public static string GeoSalt
     {
-        get => s_geoSalt ?? Env(GeoSaltVariable);
+        get => s_geoSalt ?? Read(GeoSaltKey);
         set => s_geoSalt = value ?? "";
     }
 
     public static string WebPageUrl
     {
-        get => s_webPage ?? Env(WebPageVariable);
+        get => s_webPage ?? Read(WebPageKey);
         set => s_webPage = value ?? "";
     }
 
     public static string StoreHost
     {
-        get => s_storeHost ?? Env(StoreHostVariable);
+        get => s_storeHost ?? Read(StoreHostKey);
         set => s_storeHost = value ?? "";
     }
 
     /// <summary>Whether the web-view stand-in opens its page in the system browser.</summary>
     public static bool WebViewOpensBrowser
     {
-        get => s_webViewOpensBrowser ?? Env(WebViewBrowserVariable) is "1" or "true" or "True";
+        get => s_webViewOpensBrowser ?? Settings.Current.GetBool(WebViewBrowserKey, false);
         set => s_webViewOpensBrowser = value;
     }
 
-    /// <summary>Drops every value set in code, so the environment decides again.</summary>
+    /// <summary>Drops every value set in code, so the settings decide again.</summary>
     public static void Reset()
     {
         s_contentBase = s_geoBase = s_geoSalt = s_webPage = s_storeHost = null;
         s_webViewOpensBrowser = null;
     }
 
-    static string Env(string name) => Environment.GetEnvironmentVariable(name) ?? "";
+    static string Read(string key) => Settings.Current.Get(key) ?? "";
 
-    static string CheckedBase(string? value, string what, bool trailingSlash)
+    static string CheckedBase(string? value, string key, bool trailingSlash)
     {
         if (string.IsNullOrEmpty(value)) return "";
         bool ok = Uri.TryCreate(value, UriKind.Absolute, out var uri)
             && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
             && value.EndsWith('/') == trailingSlash;
         if (ok) return value;
-        Debug.LogError($"{what} '{value}' refused: an https address (http only on loopback) " + (trailingSlash ? "ending in '/'" : "without a trailing '/'") + " is needed.");
+        Debug.LogError($"Setting '{key}' = '{value}' refused: an https address (http only on loopback) " + (trailingSlash ? "ending in '/'" : "without a trailing '/'") + " is needed.");
         return "";
     }
 }
