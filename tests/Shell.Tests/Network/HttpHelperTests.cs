@@ -194,4 +194,16 @@ public sealed class HttpHelperTests : IAsyncLifetime
         _f.Pump(() => _calls.Count == 1);
         Assert.Equal([(true, "ok")], _calls);
     }
+
+    [Fact]
+    public void A_lua_result_function_is_called_once_with_text_and_then_released()
+    {
+        _lua.DoString("got = {} function cb(ok, text) got[#got + 1] = tostring(ok) .. ':' .. text end");
+        var fn = (Action<bool, string>)_lua.GetFunction(typeof(Action<bool, string>), "cb");
+        HTTPHelper.SimpleHttpGet(_f.Server.Url("nocontent"), fn);
+        _f.Pump(() => ((LuaTable)_lua["got"]).Values.Count == 1);
+        Assert.Equal("false:", ((LuaTable)_lua["got"])[1]);
+        var wrapper = (NLua.Method.LuaDelegate)fn.Target!;
+        Assert.ThrowsAny<Exception>(() => wrapper.Function.Call());
+    }
 }

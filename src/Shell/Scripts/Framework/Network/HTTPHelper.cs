@@ -263,7 +263,11 @@ public class HTTPHelper
         _ => value.ToString() ?? "",
     };
 
-    static void Release(Delegate fn) => (fn.Target as IDisposable)?.Dispose();
+    /// <summary>Frees the Lua function behind a delegate the binding made from one; other delegates are left alone.</summary>
+    static void Release(Delegate fn)
+    {
+        if (fn.Target is NLua.Method.LuaDelegate wrapper) wrapper.Function?.Dispose();
+    }
 
     /// <summary>Calls a Lua result function at most once with (success, text), "" for no text, then releases it.</summary>
     sealed class LuaResult(Action<bool, string>? fn)
