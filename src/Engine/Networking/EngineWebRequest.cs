@@ -78,7 +78,6 @@ public sealed class EngineWebRequest : IDisposable
     public int TimeoutSeconds { get; set; }
 
     public bool IsDone => _done;
-    public bool IsSent => _operation is not null;
 
     /// <summary>The HTTP status; 0 until headers arrive and when no response came.</summary>
     public long ResponseCode => Interlocked.Read(ref _status);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Http;
 using Veltrano.Login;
 
 namespace Shell.Tests.Network;
@@ -158,5 +160,21 @@ public sealed class ServerManagerTests : IAsyncLifetime
         Assert.Equal(id, Prefs.GetInt("lastLoginTestServer", -5));
         Assert.True(_f.Player.QuitRequested);
         Assert.Null(ServerManager.Inst.GetLastLoginTestServer());
+    }
+
+    [Fact]
+    public void A_remote_list_slower_than_five_seconds_leaves_the_local_list_to_decide()
+    {
+        Start(RuntimePlatform.Android, List(1));
+        _f.Server.Map("publish/android/serverList.json", async c =>
+        {
+            await Task.Delay(6000, c.RequestAborted);
+            await c.Response.WriteAsync(List(2));
+        });
+        var watch = Stopwatch.StartNew();
+        Fetch();
+        Assert.InRange(watch.Elapsed.TotalSeconds, 4.9, 6.0);
+        Assert.Equal(Tinker.AppStatus.APP_SANDBOX, _f.Tinker.TinkerAppStatus);
+        Assert.Contains("拉取cdn serverList fail end", ServerLines);
     }
 }
