@@ -14,6 +14,9 @@ public class HttpBenchmarks
     sealed class BenchHost : GameStart
     {
         protected override void Awake() { }
+        protected override void Start() { }
+        protected override void Update() { }
+        protected override void OnApplicationQuit() { }
     }
 
     WebApplication _app = null!;

@@ -4,10 +4,13 @@ using Veltrano.Network;
 
 namespace Shell.Tests.Network;
 
-/// <summary>A start-up host whose wake does nothing but be the routine host.</summary>
+/// <summary>A start-up host that only hosts routines: none of the start-up chain runs.</summary>
 public sealed class QuietGameStart : GameStart
 {
     protected override void Awake() { }
+    protected override void Start() { }
+    protected override void Update() { }
+    protected override void OnApplicationQuit() { }
 }
 
 /// <summary>A player on a manual clock with the two well-known hosts, a content server and a log capture.</summary>
