@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -77,7 +78,6 @@ public sealed class EngineWebRequest : IDisposable
     public int TimeoutSeconds { get; set; }
 
     public bool IsDone => _done;
-    public bool IsSent => _operation is not null;
 
     /// <summary>The HTTP status; 0 until headers arrive and when no response came.</summary>
     public long ResponseCode => Interlocked.Read(ref _status);
@@ -214,13 +214,17 @@ public sealed class EngineWebRequest : IDisposable
             sink = toFile ? OpenTarget(_downloadPath!) : new MemoryStream();
             await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             {
-                var buffer = new byte[ChunkSize];
-                int n;
-                while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                try
                 {
-                    await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                    Interlocked.Add(ref _downloaded, (ulong)n);
+                    int n;
+                    while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                    {
+                        await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                        Interlocked.Add(ref _downloaded, (ulong)n);
+                    }
                 }
+                finally { ArrayPool<byte>.Shared.Return(buffer); }
             }
             int code = (int)response.StatusCode;
             if (code >= 400)
