@@ -22,7 +22,7 @@ public class GameStartTests
         Assert.True(Directory.Exists(Path.Combine(f.Persistent, "Androidx")));
 
         f.LoadScene(() => new GameObject("GameStart").AddComponent<GameStart>());
-        Assert.Empty(f.Errors);
+        Assert.Empty(f.Log.Messages(LogLevel.Exception));
     }
 
     [Fact]
@@ -62,6 +62,6 @@ public class GameStartTests
         f.Player.Step();
         f.Player.RunQuit();
         Assert.True(f.Player.HasQuit);
-        Assert.Empty(f.Errors);
+        Assert.Empty(f.Log.Messages(LogLevel.Exception));
     }
 }

@@ -19,6 +19,7 @@ internal sealed class StartupFixture : IDisposable
             WallClock = wallClock,
         });
         Log = new LogCapture();
+        PathManager.ResetForTests();
         GameStateManager.Instance.currentState = null;
     }
 
