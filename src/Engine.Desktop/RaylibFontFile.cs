@@ -59,7 +59,8 @@ public sealed unsafe class RaylibFontFile : IFontFile
             int w = g.Image.Width, h = g.Image.Height;
             var coverage = new byte[w * h];
             new ReadOnlySpan<byte>(g.Image.Data, w * h).CopyTo(coverage);
-            glyph = new GlyphBitmap(w, h, coverage, g.OffsetX, MathF.Round(ascentPx) - g.OffsetY, g.AdvanceX);
+            // The rasteriser placed the glyph from the line top with the ascent cut to whole pixels.
+            glyph = new GlyphBitmap(w, h, coverage, g.OffsetX, MathF.Truncate(ascentPx) - g.OffsetY, g.AdvanceX);
             return true;
         }
         finally { Raylib.UnloadFontData(info, 1); }

@@ -53,11 +53,14 @@ public static class UiRenderer
         s_installed = false;
     }
 
-    /// <summary>True for materials whose shader desaturates (the grey UI shader).</summary>
+    /// <summary>True for materials whose shader desaturates (the grey UI shader: by its effect hint or its name).</summary>
     public static bool IsGray(Material? m)
     {
-        var n = m?.shader?.name;
-        return n is not null && (n.Contains("gray", StringComparison.OrdinalIgnoreCase) || n.Contains("grey", StringComparison.OrdinalIgnoreCase));
+        var s = m?.shader;
+        if (s is null) return false;
+        if (s.source.Contains("effect: grayscale", StringComparison.OrdinalIgnoreCase)) return true;
+        var n = s.name;
+        return n.Contains("gray", StringComparison.OrdinalIgnoreCase) || n.Contains("grey", StringComparison.OrdinalIgnoreCase);
     }
 
     static void Draw()

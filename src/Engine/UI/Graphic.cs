@@ -178,7 +178,22 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Index in drawing order; -1 when not drawn.</summary>
     public int depth { get; internal set; } = -1;
 
-    public static Material defaultGraphicMaterial => s_defaultMaterial ??= new Material(Shader.Find("UI/Default"));
+    public const string DefaultShaderName = "UI/Default";
+
+    public static Material defaultGraphicMaterial
+    {
+        get
+        {
+            if (s_defaultMaterial.IsAlive()) return s_defaultMaterial!;
+            var shader = Shader.Find(DefaultShaderName);
+            if (shader is null)
+            {
+                shader = new Shader(DefaultShaderName);
+                Shader.Register(shader);
+            }
+            return s_defaultMaterial = new Material(shader) { name = "Default UI Material" };
+        }
+    }
 
     public static Texture2D s_WhiteTexture => s_whiteTexture ??= Texture2D.whiteTexture;
 
