@@ -122,13 +122,23 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar
     {
         get => m_HorizontalScrollbar;
-        set { m_HorizontalScrollbar = value; value?.onValueChanged.AddListener(SetHorizontalNormalizedPosition); }
+        set
+        {
+            if (isActiveAndEnabled) m_HorizontalScrollbar?.onValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
+            m_HorizontalScrollbar = value;
+            if (isActiveAndEnabled) value?.onValueChanged.AddListener(SetHorizontalNormalizedPosition);
+        }
     }
 
     public Scrollbar? verticalScrollbar
     {
         get => m_VerticalScrollbar;
-        set { m_VerticalScrollbar = value; value?.onValueChanged.AddListener(SetVerticalNormalizedPosition); }
+        set
+        {
+            if (isActiveAndEnabled) m_VerticalScrollbar?.onValueChanged.RemoveListener(SetVerticalNormalizedPosition);
+            m_VerticalScrollbar = value;
+            if (isActiveAndEnabled) value?.onValueChanged.AddListener(SetVerticalNormalizedPosition);
+        }
     }
 
     RectTransform viewRect => viewport.IsAlive() ? viewport! : rectTransform;
