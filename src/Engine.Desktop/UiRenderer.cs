@@ -12,7 +12,7 @@ namespace Engine.Desktop;
 /// </summary>
 public static class UiRenderer
 {
-    const int RlTriangles = 0x0004;
+    const int RlQuads = 0x0007;
 
     const string GrayFragment = """
         #version 330
@@ -132,25 +132,32 @@ public static class UiRenderer
         var cols = mesh.colors;
         var uvs = mesh.uv0;
         bool plainTint = tint.r == 1 && tint.g == 1 && tint.b == 1 && tint.a == 1;
+        // Triangles go out as quads with the last corner repeated: rlgl keeps a texture bound across calls
+        // only while the draw mode stays the same, and its own drawing uses quads.
         const int Chunk = 3 * 1024;
-        for (int start = 0; start < idx.Count; start += Chunk)
+        for (int start = 0; start + 2 < idx.Count; start += Chunk)
         {
-            int end = Math.Min(idx.Count, start + Chunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            int end = Math.Min(idx.Count - idx.Count % 3, start + Chunk);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(RlTriangles);
+            Rlgl.Begin(RlQuads);
             for (int k = start; k < end; k++)
             {
-                int i = idx[k];
-                var c = cols[i];
-                if (plainTint) Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                else Rlgl.Color4ub(Mul(c.r, tint.r), Mul(c.g, tint.g), Mul(c.b, tint.b), Mul(c.a, tint.a));
-                var uv = uvs[i];
-                Rlgl.TexCoord2f(uv.x, uv.y);
-                var v = verts[i];
-                Rlgl.Vertex2f(pos.x + s.x * v.x, screenH - (pos.y + s.y * v.y));
+                Emit(idx[k]);
+                if (k % 3 == 2) Emit(idx[k]);
             }
             Rlgl.End();
+        }
+
+        void Emit(int i)
+        {
+            var c = cols[i];
+            if (plainTint) Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            else Rlgl.Color4ub(Mul(c.r, tint.r), Mul(c.g, tint.g), Mul(c.b, tint.b), Mul(c.a, tint.a));
+            var uv = uvs[i];
+            Rlgl.TexCoord2f(uv.x, uv.y);
+            var v = verts[i];
+            Rlgl.Vertex2f(pos.x + s.x * v.x, screenH - (pos.y + s.y * v.y));
         }
     }
 
