@@ -40,8 +40,25 @@ public sealed class Font : Object
     int _shelfX, _shelfY, _shelfH;
     bool _atlasDirty;
 
+    static Func<string, IFontFile?>? s_loader;
+    static int s_loaderVersion;
+    int _facesVersion = -1;
+    bool _builtinOnly;
+
     /// <summary>Loads a font file for rasterising; the backend sets it. Null means the built-in font only.</summary>
-    public static Func<string, IFontFile?>? FileLoader { get; set; }
+    public static Func<string, IFontFile?>? FileLoader
+    {
+        get => s_loader;
+        set
+        {
+            if (ReferenceEquals(s_loader, value)) return;
+            s_loader = value;
+            s_loaderVersion++; // fonts resolved before look for their files again
+        }
+    }
+
+    /// <summary>A font that only ever uses the built-in glyphs (fixed metrics).</summary>
+    internal static Font CreateBuiltin(string name) => new(name) { _builtinOnly = true };
 
     /// <summary>Finds font files for a fontconfig pattern; fontconfig's fc-match by default.</summary>
     public static Func<string, string?> FontFinder { get; set; } = FindWithFontconfig;
@@ -81,6 +98,7 @@ public sealed class Font : Object
     internal Glyph GetGlyph(int codepoint, int size, bool bold)
     {
         size = Math.Clamp(size, 1, 300);
+        Faces(false); // re-resolves (and drops cached glyphs) after a loader change
         if (_glyphs.TryGetValue((codepoint, size, bold), out var g)) return g;
         var bmp = Render(codepoint, size, bold, out var placeholder);
         if (!TryPack(bmp, out var uv))
@@ -113,8 +131,16 @@ public sealed class Font : Object
 
     IFontFile[] Faces(bool bold)
     {
+        if (_builtinOnly) return [];
+        if (_regular is not null && _facesVersion != s_loaderVersion)
+        {
+            _regular = _bold = null;
+            _warnedMissing.Clear();
+            if (_atlas is not null) ClearAtlas();
+        }
         if (_regular is null)
         {
+            _facesVersion = s_loaderVersion;
             _regular = ResolveFaces("");
             var b = ResolveFaces(":weight=bold");
             _boldIsRegular = b.Length == 0 || (b.Length == _regular.Length && b.SequenceEqual(_regular));

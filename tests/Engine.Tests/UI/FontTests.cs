@@ -59,18 +59,7 @@ public class MeshTests
         return t;
     }
 
-    static Font BuiltinFont()
-    {
-        var loader = Font.FileLoader;
-        Font.FileLoader = null;
-        try
-        {
-            var f = new Font("Builtin");
-            f.GetGlyph('A', 14, false); // resolves (to no files) while the loader is off
-            return f;
-        }
-        finally { Font.FileLoader = loader; }
-    }
+    static Font BuiltinFont() => Font.CreateBuiltin("Builtin");
 
     [Fact]
     public void TextMeshPlacesGlyphQuadsOnTheBaselineFromTheTopLeft()
@@ -141,6 +130,12 @@ public class MeshTests
             Assert.False(g.Placeholder, $"U+{(int)cp:X4} came from no font file");
         }
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("built-in")); Assert.DoesNotContain(log.Entries.Select(e => e.Message), l => l.Contains("built-in"));
+        var before = Font.GetDefault().GetGlyph('Ж', 24, false);
+        Font.FileLoader = null;
+        Assert.True(Font.GetDefault().GetGlyph('Ж', 24, false).Placeholder); // a loader change re-resolves fonts
+        UiRenderer.InstallFonts();
+        Assert.False(Font.GetDefault().GetGlyph('Ж', 24, false).Placeholder);
+        Assert.False(before.Placeholder);
         var bold = font.GetGlyph('A', 24, true);
         Assert.True(bold.Advance >= font.GetGlyph('A', 24, false).Advance);
     }

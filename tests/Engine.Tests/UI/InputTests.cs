@@ -25,6 +25,29 @@ public class InputTests
     }
 
     [Fact]
+    public void CanvasesAddedAndRemovedAtRunTimeDrawAndTakeInputAccordingly()
+    {
+        using var ui = new UiFixture();
+        UiFixture.Add<Image>("Base", ui.Canvas.transform, Vector2.zero, new Vector2(100, 100));
+        var popupCanvas = ui.NewCanvas("Popup", null, 10, false);
+        var onTop = UiFixture.Add<Image>("OnTop", popupCanvas.transform, Vector2.zero, new Vector2(100, 100));
+        ui.Step();
+        Assert.Equal(["OnTop", "Base"], ui.RaycastNames(400, 300));
+        Assert.Equal("OnTop", UISystem.DrawList[^1].name);
+
+        popupCanvas.enabled = false;
+        ui.Step();
+        Assert.Equal(["Base"], ui.RaycastNames(400, 300));
+        Assert.Equal(-1, onTop.depth);
+
+        popupCanvas.enabled = true;
+        Object.Destroy(popupCanvas.gameObject);
+        ui.Step(2);
+        Assert.Equal(["Base"], ui.RaycastNames(400, 300));
+        Assert.DoesNotContain(UISystem.DrawList, g => !g.IsAlive());
+    }
+
+    [Fact]
     public void RaycastTargetFlagAndRectNotGeometryDecideHits()
     {
         using var ui = new UiFixture();

@@ -25,6 +25,9 @@ public class WindowTests
         {
             UiRenderer.Install();
             var root = SampleScreen.Instantiate();
+            var grey = UiFixture.Add<Engine.UI.Image>("Grey", root.transform, new Vector2(300, -180), new Vector2(40, 40));
+            grey.color = new Color(1, 0, 0, 1);
+            grey.material = new Material(new Shader("UI/GrayUI", "// effect: grayscale"));
             for (int i = 0; i < 3; i++)
             {
                 Raylib.BeginDrawing();
@@ -51,6 +54,7 @@ public class WindowTests
             Is("00FFFF", 100, 150, "stencil-masked child inside the mask");
             Is("202020", 160, 150, "stencil-masked child outside the mask");
             Is("3399FF", 520, 250, "first scroll item inside the viewport");
+            Is("4C4C4C", 700, 120, "red image with the grey material");
             Is("202020", 520, 120, "scroll content below the viewport");
 
             foreach (var label in new[] { "LabelJapanese", "LabelCyrillic", "LabelLatin" })
