@@ -74,10 +74,13 @@ public sealed class Canvas : Behaviour
         var rt = rectTransform;
         var f = scaleFactor > 0 ? scaleFactor : 1f;
         var size = new Vector2(Screen.width / f, Screen.height / f);
-        rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, size, Vector2.zero);
-        var wanted = Vector3.zero;
-        if (rt.position != wanted) rt.position = wanted;
-        if (rt.localScale != new Vector3(f, f, f) && rt.parent is null) rt.localScale = new Vector3(f, f, f);
+        rt.SetLayout(Vector2.zero, Vector2.zero, rt.anchoredPosition, size, Vector2.zero);
+        if (rt.parent is null && rt.localScale != new Vector3(f, f, f)) rt.localScale = new Vector3(f, f, f);
+        // The bottom-left corner sits at the world origin whatever the canvas hangs under.
+        var want = rt.parent is null ? Vector3.zero : rt.parent.InverseTransformPoint(Vector3.zero);
+        var lp = rt.localPosition;
+        if (new Vector2(want.x - lp.x, want.y - lp.y) != Vector2.zero)
+            rt.anchoredPosition += new Vector2(want.x - lp.x, want.y - lp.y);
     }
 
     public static void ForceUpdateCanvases() => UISystem.Rebuild();

@@ -19,15 +19,15 @@ public sealed class RectTransform : Transform
     public enum Edge { Left, Right, Top, Bottom }
     public enum Axis { Horizontal, Vertical }
 
-    public Vector2 anchorMin { get => m_AnchorMin; set { m_AnchorMin = value; Changed(true); } }
-    public Vector2 anchorMax { get => m_AnchorMax; set { m_AnchorMax = value; Changed(true); } }
-    public Vector2 sizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; Changed(true); } }
-    public Vector2 pivot { get => m_Pivot; set { m_Pivot = value; Changed(true); } }
+    public Vector2 anchorMin { get => m_AnchorMin; set { if (m_AnchorMin.Equals(value)) return; m_AnchorMin = value; Changed(true); } }
+    public Vector2 anchorMax { get => m_AnchorMax; set { if (m_AnchorMax.Equals(value)) return; m_AnchorMax = value; Changed(true); } }
+    public Vector2 sizeDelta { get => m_SizeDelta; set { if (m_SizeDelta.Equals(value)) return; m_SizeDelta = value; Changed(true); } }
+    public Vector2 pivot { get => m_Pivot; set { if (m_Pivot.Equals(value)) return; m_Pivot = value; Changed(true); } }
 
     public Vector2 anchoredPosition
     {
         get => m_AnchoredPosition;
-        set { m_AnchoredPosition = value; Changed(false); }
+        set { if (m_AnchoredPosition.Equals(value)) return; m_AnchoredPosition = value; Changed(false); }
     }
 
     public Vector3 anchoredPosition3D

@@ -66,6 +66,15 @@ public class LayoutTests
         ui.Step();
         Assert.Equal(new Rect(0, 0, 1000, 400), rt.WorldRect());
         Assert.Equal(new Vector3(400, 200), box.position);
+
+        var holder = new GameObject("Holder");
+        holder.transform.position = new Vector3(30, 40);
+        ui.Canvas.transform.SetParent(holder.transform, false);
+        ui.Step();
+        Assert.Equal(new Rect(0, 0, 1000, 400), rt.WorldRect()); // a root canvas covers the screen under any plain parent
+        int version = rt.layoutVersion;
+        ui.Step(2);
+        Assert.Equal(version, rt.layoutVersion); // and settles: no layout work on steady frames
     }
 
     [Fact]
