@@ -29,6 +29,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SerializeField] DropdownEvent m_OnValueChanged = new();
     GameObject? _shown;
 
+    const int ListSortingOrder = 30000;
+
     public RectTransform? template { get => m_Template; set => m_Template = value; }
     public Text? captionText { get => m_CaptionText; set { m_CaptionText = value; RefreshShownValue(); } }
     public Image? captionImage { get => m_CaptionImage; set { m_CaptionImage = value; RefreshShownValue(); } }
@@ -83,6 +85,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (!IsActive() || !IsInteractable() || IsExpanded || !m_Template.IsAlive()) return;
         var list = Object.Instantiate(m_Template!.gameObject, m_Template.parent, false);
         list.name = "Dropdown List";
+        // The open list draws and takes input above everything else on the screen.
+        var listCanvas = list.GetComponent<Canvas>() ?? list.AddComponent<Canvas>();
+        listCanvas.overrideSorting = true;
+        listCanvas.sortingOrder = ListSortingOrder;
+        if (list.GetComponent<GraphicRaycaster>() is null) list.AddComponent<GraphicRaycaster>();
         list.SetActive(true);
         var item = list.GetComponentInChildren<Toggle>(true);
         if (item is not null)
@@ -99,7 +106,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
                 var toggle = go.GetComponent<Toggle>()!;
                 toggle.SetIsOnWithoutNotify(i == m_Value);
                 int index = i;
-                toggle.onValueChanged.AddListener(on => { if (on) OnSelectItem(index); });
+                toggle.onValueChanged.AddListener(_ => OnSelectItem(index));
                 if (labelPath is not null && go.transform.Find(labelPath)?.GetComponent<Text>() is { } t) t.text = m_Options[i].text;
             }
             if (m_Options.Count == 0) proto.SetActive(false);
@@ -162,6 +169,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     [SerializeField] OnChangeEvent m_OnValueChanged = new();
     [SerializeField] SubmitEvent m_OnEndEdit = new();
     bool _focused;
+    int _endedFrame = -1;
 
     public Text? textComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
     public Graphic? placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
@@ -254,14 +262,18 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
         var typed = Input.inputString;
         if (typed.Length > 0) SetText(m_Text + typed.Replace("\r", multiLine ? "\n" : "", StringComparison.Ordinal), true);
-        if (Input.GetKeyDown(KeyCode.Return) && m_LineType != LineType.MultiLineNewline) DeactivateInputField();
+        if (Input.GetKeyDown(KeyCode.Return) && m_LineType != LineType.MultiLineNewline)
+        {
+            DeactivateInputField();
+            _endedFrame = Time.frameCount; // the same key's submit must not reopen the field
+        }
         else if (Input.GetKeyDown(KeyCode.Escape)) DeactivateInputField();
         eventData.Use();
     }
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!_focused) ActivateInputField();
+        if (!_focused && _endedFrame != Time.frameCount) ActivateInputField();
     }
 
     public override void OnDeselect(BaseEventData eventData)

@@ -51,7 +51,9 @@ public class SampleScreenTests
         Assert.Equal("One", dropdown.captionText!.text);
         ui.Click(340, 240);
         Assert.True(dropdown.IsExpanded);
-        var items = root.transform.Find("Dropdown/Dropdown List")!.GetComponentsInChildren<Toggle>();
+        var list = root.transform.Find("Dropdown/Dropdown List")!;
+        Assert.Equal(30000, list.GetComponent<Canvas>()!.renderOrder);
+        var items = list.GetComponentsInChildren<Toggle>();
         Assert.Equal(3, items.Length);
         Assert.Equal("Two", items[1].GetComponentInChildren<Text>()!.text);
         var itemRect = ((RectTransform)items[2].transform).WorldRect();
@@ -68,6 +70,13 @@ public class SampleScreenTests
         ui.Step();
         Assert.Equal("héllo", input.text);
         Assert.False(input.placeholder!.enabled);
+        string? ended = null;
+        input.onEndEdit.AddListener(v => ended = v);
+        Input.FeedKey(KeyCode.Return, true);
+        ui.Step();
+        Input.FeedKey(KeyCode.Return, false);
+        Assert.Equal("héllo", ended);
+        Assert.False(input.isFocused);
 
         // The scroll view's content runs below the viewport; there it takes no input.
         var view = ((RectTransform)root.transform.Find("ScrollView")!).WorldRect();
