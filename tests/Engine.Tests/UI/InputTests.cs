@@ -233,3 +233,59 @@ public sealed class Counter : Behaviour
     public int count;
     public void Bump() => count++;
 }
+
+public class NavigationTests
+{
+    [Fact]
+    public void SelectionMovesWithArrowsAndSubmitPressesTheSelectedButton()
+    {
+        using var ui = new UiFixture();
+        var left = UiFixture.Add<Button>("Left", ui.Canvas.transform, new Vector2(-100, 0), new Vector2(50, 50));
+        var right = UiFixture.Add<Button>("Right", ui.Canvas.transform, new Vector2(100, 0), new Vector2(50, 50));
+        left.gameObject.AddComponent<Image>();
+        right.gameObject.AddComponent<Image>();
+        int pressed = 0;
+        right.onClick.AddListener(() => pressed++);
+        ui.Step();
+        ui.Click(300, 300);
+        var es = EventSystem.current!;
+        Assert.Same(left.gameObject, es.currentSelectedGameObject);
+
+        Key(ui, KeyCode.RightArrow);
+        Assert.Same(right.gameObject, es.currentSelectedGameObject);
+        Key(ui, KeyCode.Return);
+        Assert.Equal(1, pressed);
+
+        ui.Click(10, 10); // on nothing: deselects
+        Assert.Null(es.currentSelectedGameObject);
+    }
+
+    static void Key(UiFixture ui, KeyCode k)
+    {
+        Input.FeedKey(k, true);
+        ui.Step();
+        Input.FeedKey(k, false);
+        ui.Step();
+    }
+
+    [Fact]
+    public void WheelScrollGoesToTheNearestScrollHandlerAbove()
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.Add<RectTransform>("View", ui.Canvas.transform, Vector2.zero, new Vector2(200, 100));
+        view.gameObject.AddComponent<Image>();
+        var content = UiFixture.Add<RectTransform>("Content", view, Vector2.zero, new Vector2(200, 400));
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        UiFixture.Add<Image>("Cell", content, new Vector2(0, -50), new Vector2(200, 100));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        ui.Step();
+        Input.FeedMousePosition(new Vector2(400, 300));
+        Input.FeedScroll(new Vector2(0, -1));
+        ui.Step();
+        Assert.Equal(20, content.anchoredPosition.y, 3);
+    }
+}

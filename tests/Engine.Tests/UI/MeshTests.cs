@@ -140,3 +140,39 @@ public class MeshTests
         Assert.True(bold.Advance >= font.GetGlyph('A', 24, false).Advance);
     }
 }
+
+public class MaterialTests
+{
+    [Fact]
+    public void RendererMaterialIsAPerRendererCopyWithItsOwnVectors()
+    {
+        using var ui = new UiFixture();
+        var shared = new Material(new Shader("UI/Particle"));
+        shared.SetVector("_ClipRect", new Vector4(-1, -1, 1, 1));
+        var a = new GameObject("A").AddComponent<Renderer>();
+        var b = new GameObject("B").AddComponent<Renderer>();
+        a.sharedMaterial = shared;
+        b.sharedMaterial = shared;
+        var mine = a.material!;
+        Assert.NotSame(shared, mine);
+        Assert.Same(mine, a.material);
+        mine.SetVector("_ClipRect", new Vector4(0, 0, 10, 20));
+        Assert.Equal(new Vector4(-1, -1, 1, 1), shared.GetVector("_ClipRect"));
+        Assert.Equal(new Vector4(-1, -1, 1, 1), b.material!.GetVector("_ClipRect"));
+        Assert.Same(mine, a.sharedMaterial);
+    }
+
+    [Fact]
+    public void GraphicsUseTheDefaultMaterialUntilGivenOne()
+    {
+        using var ui = new UiFixture();
+        var img = UiFixture.Add<Image>("I", ui.Canvas.transform, Vector2.zero, new Vector2(10, 10));
+        Assert.Same(Graphic.defaultGraphicMaterial, img.material);
+        Assert.Equal(Graphic.DefaultShaderName, img.material.shader.name);
+        var grey = new Material(new Shader("UI/GrayUI"));
+        img.material = grey;
+        Assert.Same(grey, img.materialForRendering);
+        img.material = null!;
+        Assert.Same(Graphic.defaultGraphicMaterial, img.material);
+    }
+}
