@@ -115,11 +115,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     void GenerateSliced(VertexHelper vh, Sprite s)
     {
         var outer = GetOuterUV(s);
-        var tex = s.texture;
+        var inner = DataUtility.GetInnerUV(s);
         var border = s.border; // left, bottom, right, top in pixels
-        var inner = new Vector4(
-            outer.x + border.x / tex.width, outer.y + border.y / tex.height,
-            outer.z - border.z / tex.width, outer.w - border.w / tex.height);
         var r = GetPixelAdjustedRect();
         var ppu = m_PixelsPerUnitMultiplier > 0 ? m_PixelsPerUnitMultiplier : 1f;
         var b = new Vector4(border.x / ppu, border.y / ppu, border.z / ppu, border.w / ppu);
@@ -198,5 +195,22 @@ public class RawImage : MaskableGraphic
         vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(u.xMax, u.yMin));
         vh.AddTriangle(0, 1, 2);
         vh.AddTriangle(2, 3, 0);
+    }
+}
+
+/// <summary>Texture-space facts about sprites that mesh builders need.</summary>
+public static class DataUtility
+{
+    /// <summary>The sprite's rectangle in texture coordinates as (uMin, vMin, uMax, vMax); zero without a sprite.</summary>
+    public static Vector4 GetOuterUV(Sprite? sprite) => Image.GetOuterUV(sprite);
+
+    /// <summary>The rectangle inside the slice borders, in texture coordinates.</summary>
+    public static Vector4 GetInnerUV(Sprite? sprite)
+    {
+        if (sprite is null || !sprite.texture.IsAlive()) return Vector4.zero;
+        var o = Image.GetOuterUV(sprite);
+        var t = sprite.texture;
+        var b = sprite.border;
+        return new Vector4(o.x + b.x / t.width, o.y + b.y / t.height, o.z - b.z / t.width, o.w - b.w / t.height);
     }
 }
