@@ -78,6 +78,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void ScreenPointsMapThroughACameraOffsetFromTheScreenCentre()
+    {
+        using var ui = new UiFixture();
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(400, 300);
+        Assert.Same(cam, Camera.main);
+        var box = UiFixture.Add<RectTransform>("Box", ui.Canvas.transform, Vector2.zero, new Vector2(50, 50));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(box, new Vector2(410, 300), cam, out var local));
+        Assert.Equal(new Vector2(10, 0), local);
+        camGo.transform.position = new Vector3(500, 300); // the view moved right: the same screen point lies further right
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(box, new Vector2(410, 300), cam, out local);
+        Assert.Equal(new Vector2(110, 0), local);
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(box, new Vector2(410, 300), cam));
+        cam.enabled = false;
+        Assert.Null(Camera.main);
+    }
+
+    [Fact]
     public void ReparentingWithoutWorldPlacementKeepsTheAnchoredLayoutAndCloningKeepsIt()
     {
         using var ui = new UiFixture();
