@@ -49,7 +49,8 @@ public static class UiRenderer
         UISystem.Renderer = null;
         TextureCache.Clear();
         if (s_gray is { } g) Raylib.UnloadShader(g);
-        s_gray = null;
+        if (s_clip is { } c) Raylib.UnloadShader(c);
+        s_gray = s_clip = null;
         s_installed = false;
     }
 
@@ -63,6 +64,17 @@ public static class UiRenderer
         return n.Contains("gray", StringComparison.OrdinalIgnoreCase) || n.Contains("grey", StringComparison.OrdinalIgnoreCase);
     }
 
+    enum Program { Default, Gray, AlphaClip }
+
+    /// <summary>Per-frame drawing state: scissor, shader program and stencil mode, changed only when needed.</summary>
+    sealed class State
+    {
+        public bool Scissor, Stencil;
+        public Rect ScissorRect;
+        public Program Program;
+        public (int Depth, int Mode) StencilMode = (int.MinValue, 0); // mode: 0 test, 1 push drawn, 2 pop, 3 ignore, 4 push hidden
+    }
+
     static void Draw()
     {
         var list = UISystem.DrawList;
@@ -71,53 +83,104 @@ public static class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         float screenH = Screen.height;
-        bool scissor = false, gray = false;
-        Rect current = default;
+        var st = new State();
+        var masks = new Stack<Graphic>();
+        bool anyMask = false;
+        foreach (var g in list) if (g.writesMask) { anyMask = true; break; }
+        if (anyMask && GlStencil.Available)
+        {
+            GlStencil.Begin();
+            st.Stencil = true;
+        }
         try
         {
-            foreach (var g in list)
+            for (int i = 0; i < list.Count; i++)
             {
-                if (!g.IsAlive() || g.drawSuppressed) continue;
-                var mesh = g.builtMesh;
-                if (mesh.indices.Count == 0) continue;
-                var tint = g.tintColor;
-                if (tint.a <= 0) continue;
-                if (g.hasClip)
+                var g = list[i];
+                if (g.IsAlive())
                 {
-                    var c = g.clipRect;
-                    if (c.width <= 0 || c.height <= 0) continue;
-                    if (!scissor || c != current)
+                    if (g.writesMask && st.Stencil)
                     {
-                        if (scissor) Raylib.EndScissorMode();
-                        Raylib.BeginScissorMode((int)MathF.Floor(c.xMin), (int)MathF.Floor(screenH - c.yMax),
-                            (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
-                        scissor = true;
-                        current = c;
+                        if (ApplyClip(g, st, screenH))
+                        {
+                            SetStencil(st, g.stencilDepth, g.drawSuppressed ? 4 : 1);
+                            SetProgram(st, Program.AlphaClip);
+                            DrawMesh(g, g.builtMesh, g.drawSuppressed ? Color.white : g.tintColor, screenH);
+                        }
+                        masks.Push(g);
+                    }
+                    else if (!g.drawSuppressed && g.tintColor.a > 0 && g.builtMesh.indices.Count > 0 && ApplyClip(g, st, screenH))
+                    {
+                        if (st.Stencil) SetStencil(st, g.stencilDepth, g.stencilDepth < 0 ? 3 : 0);
+                        SetProgram(st, IsGray(g.materialForRendering) ? Program.Gray : Program.Default);
+                        DrawMesh(g, g.builtMesh, g.tintColor, screenH);
                     }
                 }
-                else if (scissor)
+                while (masks.Count > 0 && (masks.Peek().maskPopAfter <= i || !masks.Peek().IsAlive()))
                 {
-                    Raylib.EndScissorMode();
-                    scissor = false;
+                    var m = masks.Pop();
+                    if (!m.IsAlive() || !ApplyClip(m, st, screenH)) continue;
+                    SetStencil(st, m.stencilDepth + 1, 2);
+                    SetProgram(st, Program.AlphaClip);
+                    DrawMesh(m, m.builtMesh, Color.white, screenH);
                 }
-                bool wantGray = IsGray(g.materialForRendering);
-                if (wantGray != gray)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    if (wantGray) Raylib.BeginShaderMode(GrayShader());
-                    else Raylib.EndShaderMode();
-                    gray = wantGray;
-                }
-                DrawMesh(g, mesh, tint, screenH);
             }
         }
         finally
         {
             Rlgl.SetTexture(0);
-            if (scissor) Raylib.EndScissorMode();
-            if (gray) Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
+            if (st.Scissor) Raylib.EndScissorMode();
+            if (st.Program != Program.Default) Raylib.EndShaderMode();
+            if (st.Stencil) GlStencil.End();
             Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>Sets the scissor for the graphic's rect-mask clip; false when the clip is empty.</summary>
+    static bool ApplyClip(Graphic g, State st, float screenH)
+    {
+        if (g.hasClip)
+        {
+            var c = g.clipRect;
+            if (c.width <= 0 || c.height <= 0) return false;
+            if (st.Scissor && c == st.ScissorRect) return true;
+            if (st.Scissor) Raylib.EndScissorMode();
+            Raylib.BeginScissorMode((int)MathF.Floor(c.xMin), (int)MathF.Floor(screenH - c.yMax),
+                (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+            st.Scissor = true;
+            st.ScissorRect = c;
+        }
+        else if (st.Scissor)
+        {
+            Raylib.EndScissorMode();
+            st.Scissor = false;
+        }
+        return true;
+    }
+
+    static void SetProgram(State st, Program p)
+    {
+        if (st.Program == p) return;
+        Rlgl.DrawRenderBatchActive();
+        if (st.Program != Program.Default) Raylib.EndShaderMode();
+        if (p == Program.Gray) Raylib.BeginShaderMode(GrayShader());
+        else if (p == Program.AlphaClip) Raylib.BeginShaderMode(ClipShader());
+        st.Program = p;
+    }
+
+    static void SetStencil(State st, int depth, int mode)
+    {
+        if (st.StencilMode == (depth, mode)) return;
+        Rlgl.DrawRenderBatchActive();
+        st.StencilMode = (depth, mode);
+        switch (mode)
+        {
+            case 0: GlStencil.Test(depth); break;
+            case 1: GlStencil.Write(depth, increment: true, color: true); break;
+            case 2: GlStencil.Write(depth, increment: false, color: false); break;
+            case 4: GlStencil.Write(depth, increment: true, color: false); break;
+            default: GlStencil.Ignore(); break;
         }
     }
 
@@ -162,6 +225,31 @@ public static class UiRenderer
     }
 
     static byte Mul(byte b, float f) => (byte)Math.Clamp((int)MathF.Round(b * f), 0, 255);
+
+    const string AlphaClipFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a < 0.01) discard;
+            finalColor = c;
+        }
+        """;
+
+    static RlShader? s_clip;
+
+    static RlShader ClipShader()
+    {
+        if (s_clip is { } c) return c;
+        var shader = Raylib.LoadShaderFromMemory(null!, AlphaClipFragment);
+        s_clip = shader;
+        return shader;
+    }
 
     static RlShader GrayShader()
     {

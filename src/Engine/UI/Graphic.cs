@@ -174,6 +174,11 @@ public abstract class Graphic : UIBehaviour
     internal bool hasClip;
     internal Rect clipRect;
     internal bool drawSuppressed;
+    // Stencil masking: how many masks enclose this graphic; a mask's own graphic writes its area for those below
+    // and takes it out again after the draw-list entry maskPopAfter.
+    internal int stencilDepth;
+    internal bool writesMask;
+    internal int maskPopAfter = -1;
 
     /// <summary>Index in drawing order; -1 when not drawn.</summary>
     public int depth { get; internal set; } = -1;

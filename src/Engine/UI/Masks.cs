@@ -21,8 +21,9 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 }
 
 /// <summary>
-/// Masks the graphics below it to its own graphic's area. The area is taken as the graphic's rectangle,
-/// which is exact for the rectangular masks screens use; the mask's own graphic is drawn only when shown.
+/// Masks the graphics below it to the drawn area of its own graphic (its sprite's opaque pixels, through
+/// the stencil buffer in the window); its rectangle bounds them as well, and cuts input outside it.
+/// The mask's own graphic is drawn only when shown.
 /// </summary>
 public class Mask : UIBehaviour, IClipper, ICanvasRaycastFilter
 {

@@ -69,7 +69,7 @@ public static class UISystem
             if (c.IsSortRoot) s_sortRoots.Add(c);
         }
         s_sortRoots.Sort(CompareSortRoots);
-        foreach (var root in s_sortRoots) Collect(root.transform, root, root, default, false);
+        foreach (var root in s_sortRoots) Collect(root.transform, root, root, default, false, 0);
         for (int i = 0; i < s_drawList.Count; i++)
         {
             var g = s_drawList[i];
@@ -96,7 +96,7 @@ public static class UISystem
         return d;
     }
 
-    static void Collect(Transform t, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped)
+    static void Collect(Transform t, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped, int stencil)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -124,9 +124,14 @@ public static class UISystem
             graphic.drawCanvas = canvas;
             graphic.hasClip = clipped && graphic is MaskableGraphic { maskable: true };
             graphic.clipRect = clip;
-            graphic.drawSuppressed = go.GetComponent<Mask>() is { showMaskGraphic: false } m && m.isActiveAndEnabled;
+            var mask = go.GetComponent<Mask>();
+            bool masking = mask is not null && mask.isActiveAndEnabled;
+            graphic.drawSuppressed = masking && !mask!.showMaskGraphic;
+            graphic.writesMask = masking;
+            graphic.stencilDepth = masking || graphic is MaskableGraphic { maskable: true } ? stencil : -1;
             s_drawList.Add(graphic);
         }
+        Graphic? maskGraphic = graphic is { writesMask: true } ? graphic : null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IClipper clipper && ((Behaviour)comps[i]).isActiveAndEnabled && !comps[i].destroyed && clipper is not Mask { graphic: null })
@@ -138,7 +143,9 @@ public static class UISystem
         }
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (!children[i].destroyed) Collect(children[i], sortRoot, canvas, clip, clipped);
+            if (!children[i].destroyed) Collect(children[i], sortRoot, canvas, clip, clipped, maskGraphic is null ? stencil : stencil + 1);
+        // The mask's area is taken out of the stencil again after the last graphic below it.
+        if (maskGraphic is not null) maskGraphic.maskPopAfter = s_drawList.Count - 1;
     }
 
     static Rect Intersect(Rect a, Rect b)

@@ -28,6 +28,17 @@ public class WindowTests
             var grey = UiFixture.Add<Engine.UI.Image>("Grey", root.transform, new Vector2(300, -180), new Vector2(40, 40));
             grey.color = new Color(1, 0, 0, 1);
             grey.material = new Material(new Shader("UI/GrayUI", "// effect: grayscale"));
+            // A mask whose sprite is transparent on its left half: what lies below shows on the right half only.
+            var half = new Texture2D(8, 8);
+            var px = new Color32[64];
+            for (int i = 0; i < 64; i++) px[i] = new Color32(255, 255, 255, (byte)(i % 8 < 4 ? 0 : 255));
+            half.SetPixels32(px);
+            half.Apply();
+            var shaped = UiFixture.Add<Engine.UI.Image>("ShapedMask", root.transform, new Vector2(200, -250), new Vector2(80, 80));
+            shaped.sprite = Sprite.Create(half, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            shaped.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+            UiFixture.Add<Engine.UI.Image>("UnderShape", shaped.transform, Vector2.zero, new Vector2(80, 80)).color = new Color(0, 1, 0, 1);
+            UiFixture.Add<Engine.UI.Image>("AfterShape", root.transform, new Vector2(200, -250), new Vector2(10, 10)).color = new Color(1, 1, 0, 1);
             for (int i = 0; i < 3; i++)
             {
                 Raylib.BeginDrawing();
@@ -55,6 +66,9 @@ public class WindowTests
             Is("202020", 160, 150, "stencil-masked child outside the mask");
             Is("3399FF", 520, 250, "first scroll item inside the viewport");
             Is("4C4C4C", 700, 120, "red image with the grey material");
+            Is("202020", 575, 50, "below a shaped mask where its sprite is clear");
+            Is("00FF00", 625, 50, "below a shaped mask where its sprite is opaque");
+            Is("FFFF00", 600, 50, "a sibling drawn after the mask is not masked");
             Is("202020", 520, 120, "scroll content below the viewport");
 
             foreach (var label in new[] { "LabelJapanese", "LabelCyrillic", "LabelLatin" })
