@@ -298,15 +298,20 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Default mesh: one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
-        var r = GetPixelAdjustedRect();
-        Color32 c = color;
         vh.Clear();
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(1, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, GetPixelAdjustedRect(), color, new Vector4(0, 0, 1, 1));
+    }
+
+    /// <summary>One quad over a rectangle with a texture rectangle (uMin, vMin, uMax, vMax).</summary>
+    protected static void AddQuad(VertexHelper vh, Rect r, Color32 c, Vector4 uv)
+    {
+        int i = vh.currentVertCount;
+        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(uv.x, uv.y));
+        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(uv.x, uv.w));
+        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(uv.z, uv.w));
+        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(uv.z, uv.y));
+        vh.AddTriangle(i, i + 1, i + 2);
+        vh.AddTriangle(i + 2, i + 3, i);
     }
 
     /// <summary>

@@ -85,15 +85,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
 
     void GenerateSimple(VertexHelper vh, Sprite s)
     {
-        var r = GetDrawingRect(s);
-        var uv = GetOuterUV(s);
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(uv.x, uv.y));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(uv.x, uv.w));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(uv.z, uv.w));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(uv.z, uv.y));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, GetDrawingRect(s), color, GetOuterUV(s));
     }
 
     Rect GetDrawingRect(Sprite s)
@@ -136,13 +128,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
             {
                 if (!m_FillCenter && x == 1 && y == 1) continue;
                 if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0) continue;
-                int start = vh.currentVertCount;
-                vh.AddVert(new Vector3(xs[x], ys[y]), c, new Vector2(us[x], vs[y]));
-                vh.AddVert(new Vector3(xs[x], ys[y + 1]), c, new Vector2(us[x], vs[y + 1]));
-                vh.AddVert(new Vector3(xs[x + 1], ys[y + 1]), c, new Vector2(us[x + 1], vs[y + 1]));
-                vh.AddVert(new Vector3(xs[x + 1], ys[y]), c, new Vector2(us[x + 1], vs[y]));
-                vh.AddTriangle(start, start + 1, start + 2);
-                vh.AddTriangle(start + 2, start + 3, start);
+                AddQuad(vh, Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]), c, new Vector4(us[x], vs[y], us[x + 1], vs[y + 1]));
             }
         }
     }
@@ -186,15 +172,8 @@ public class RawImage : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var r = GetPixelAdjustedRect();
         var u = m_UVRect;
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(u.xMin, u.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(u.xMin, u.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(u.xMax, u.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(u.xMax, u.yMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, GetPixelAdjustedRect(), color, new Vector4(u.xMin, u.yMin, u.xMax, u.yMax));
     }
 }
 

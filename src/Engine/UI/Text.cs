@@ -65,15 +65,7 @@ public class Text : MaskableGraphic
         _builtGeneration = f.atlasGeneration;
         var r = GetPixelAdjustedRect();
         Layout(WrapWidth(r.width), (x0, y0, x1, y1, uv, c) =>
-        {
-            int i = vh.currentVertCount;
-            vh.AddVert(new Vector3(x0, y0), c, new Vector2(uv.xMin, uv.yMin));
-            vh.AddVert(new Vector3(x0, y1), c, new Vector2(uv.xMin, uv.yMax));
-            vh.AddVert(new Vector3(x1, y1), c, new Vector2(uv.xMax, uv.yMax));
-            vh.AddVert(new Vector3(x1, y0), c, new Vector2(uv.xMax, uv.yMin));
-            vh.AddTriangle(i, i + 1, i + 2);
-            vh.AddTriangle(i + 2, i + 3, i);
-        });
+            AddQuad(vh, Rect.MinMaxRect(x0, y0, x1, y1), c, new Vector4(uv.xMin, uv.yMin, uv.xMax, uv.yMax)));
     }
 
     internal readonly record struct Run(int Codepoint, Color32 Color, int Size, bool Bold);
