@@ -195,19 +195,27 @@ public static class UiRenderer
         var cols = mesh.colors;
         var uvs = mesh.uv0;
         bool plainTint = tint.r == 1 && tint.g == 1 && tint.b == 1 && tint.a == 1;
-        // Triangles go out as quads with the last corner repeated: rlgl keeps a texture bound across calls
-        // only while the draw mode stays the same, and its own drawing uses quads.
+        // Triangles go out as quads (rlgl keeps a texture bound across calls only while the draw mode stays
+        // the same, and its own drawing uses quads): a pair (a, b, c), (c, d, a) as the quad a, b, c, d, and
+        // any other triangle with its last corner repeated.
         const int Chunk = 3 * 1024;
-        for (int start = 0; start + 2 < idx.Count; start += Chunk)
+        int count = idx.Count - idx.Count % 3;
+        for (int start = 0; start < count; start += Chunk)
         {
-            int end = Math.Min(idx.Count - idx.Count % 3, start + Chunk);
+            int end = Math.Min(count, start + Chunk);
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex);
             Rlgl.Begin(RlQuads);
-            for (int k = start; k < end; k++)
+            for (int k = start; k < end; k += 3)
             {
-                Emit(idx[k]);
-                if (k % 3 == 2) Emit(idx[k]);
+                int a = idx[k], b = idx[k + 1], c = idx[k + 2];
+                Emit(a); Emit(b); Emit(c);
+                if (k + 5 < end && idx[k + 3] == c && idx[k + 5] == a)
+                {
+                    Emit(idx[k + 4]);
+                    k += 3;
+                }
+                else Emit(c);
             }
             Rlgl.End();
         }
