@@ -272,7 +272,11 @@ public sealed class Player : IDisposable
         }
         finally
         {
-            if (_fileSink is not null) Debug.RemoveSink(_fileSink);
+            if (_fileSink is not null)
+            {
+                Debug.RemoveSink(_fileSink);
+                ((IDisposable)_fileSink).Dispose();
+            }
             if (ReferenceEquals(Current, this)) Current = null;
         }
     }

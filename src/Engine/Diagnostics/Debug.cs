@@ -54,7 +54,6 @@ public static class Debug
     public static void RemoveSink(ILogSink sink)
     {
         lock (s_lock) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-        if (sink is IDisposable d) d.Dispose();
     }
 
     /// <summary>Keeps only the console sink; used when a player is torn down.</summary>

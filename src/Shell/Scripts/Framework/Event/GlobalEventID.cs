@@ -1,0 +1,6 @@
+namespace Tessaro.Event;
+
+public static class GlobalEventID
+{
+    public const int GameUpdater_OnProgress = 100;
+}

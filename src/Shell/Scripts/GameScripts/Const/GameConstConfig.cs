@@ -1,0 +1,4 @@
+public static class GameConstConfig
+{
+    public const string packageName = "";
+}

@@ -1,0 +1,156 @@
+namespace Engine.Tests.Core;
+
+public sealed class SceneTests : IDisposable
+{
+    readonly EngineFixture _f = new();
+
+    public SceneTests() => Recorder.Journal.Clear();
+
+    public void Dispose() => _f.Dispose();
+
+    public sealed class Wired : Behaviour
+    {
+        public static List<string> Seen { get; } = [];
+        public string label = "";
+        public int count;
+        public float speed;
+        public Vector3 offset;
+        public Color tint;
+        public LoadSceneMode mode;
+        public GameObject? target;
+        public Recorder? recorder;
+        public Transform? pathChild;
+        public List<int> values = [];
+        [SerializeField] string _secret = "";
+        public string Secret => _secret;
+
+        protected override void Awake() => Seen.Add($"{name}.Awake:{target?.name}:{recorder?.IsAlive()}");
+        protected override void Start() => Seen.Add($"{name}.Start");
+    }
+
+    const string Json = """
+    { "name": "Main", "objects": [
+      { "name": "Root", "components": [
+          { "type": "Wired", "fields": {
+              "label": "hello", "count": 3, "speed": 1.5, "offset": [1, 2, 3], "tint": "#FF000080", "mode": "Additive",
+              "target": { "ref": "Root/Panel/Button" },
+              "recorder": { "ref": "Root/Panel/Button", "component": "Recorder" },
+              "pathChild": { "ref": "Root/Panel" },
+              "values": [1, 2, 3], "_secret": "s" } } ],
+        "children": [
+          { "name": "Panel", "position": [10, 20, 0], "children": [
+              { "name": "Button", "components": [ { "type": "Recorder" } ] },
+              { "name": "Hidden", "active": false, "components": [ { "type": "Recorder" } ] } ] } ] },
+      { "name": "Keeper", "dontDestroyOnLoad": true, "components": [ { "type": "Recorder" } ] } ] }
+    """;
+
+    [Fact]
+    public void Scene_data_wires_fields_and_references_and_wakes_every_object_before_any_starts()
+    {
+        Wired.Seen.Clear();
+        SceneManager.LoadScene(SceneData.Parse(Json));
+        var wired = Object.FindObjectOfType<Wired>()!;
+        Assert.Equal(("hello", 3, 1.5f, new Vector3(1, 2, 3), LoadSceneMode.Additive, "s"), (wired.label, wired.count, wired.speed, wired.offset, wired.mode, wired.Secret));
+        Assert.Equal(new Color32(255, 0, 0, 128), (Color32)wired.tint);
+        Assert.Equal([1, 2, 3], wired.values);
+        Assert.Same(GameObject.Find("Button"), wired.target);
+        Assert.Same(wired.target!.GetComponent<Recorder>(), wired.recorder);
+        Assert.Same(wired.transform.Find("Panel"), wired.pathChild);
+        Assert.Equal(new Vector3(10, 20, 0), wired.pathChild!.position);
+        // references are wired before anyone wakes; the inactive object stays asleep
+        Assert.Equal(["Root.Awake:Button:True"], Wired.Seen);
+        Assert.Equal(["Button.Awake", "Button.OnEnable", "Keeper.Awake", "Keeper.OnEnable"], Recorder.Journal);
+        Assert.Null(GameObject.Find("Hidden"));
+        Assert.NotNull(wired.transform.Find("Panel/Hidden"));
+        _f.Step();
+        Assert.Equal(["Root.Awake:Button:True", "Root.Start"], Wired.Seen);
+    }
+
+    [Fact]
+    public void Loading_a_single_scene_destroys_the_old_one_but_keeps_objects_marked_to_survive()
+    {
+        SceneManager.LoadScene(SceneData.Parse(Json));
+        var keeper = GameObject.Find("Keeper")!;
+        var root = GameObject.Find("Root")!;
+        SceneManager.AddToBuild("Next", _ => new GameObject("Fresh"));
+        SceneManager.LoadScene("Next");
+        Assert.False(root.IsAlive());
+        Assert.True(keeper.IsAlive());
+        Assert.NotNull(GameObject.Find("Fresh"));
+        Assert.Equal("Next", SceneManager.GetActiveScene().name);
+        Assert.Contains("Button.OnDestroy", Recorder.Journal);
+        Assert.DoesNotContain("Keeper.OnDestroy", Recorder.Journal);
+    }
+
+    [Fact]
+    public void Unknown_types_and_fields_are_logged_and_the_rest_still_loads()
+    {
+        SceneManager.LoadScene(SceneData.Parse("""
+            { "name": "S", "objects": [ { "name": "A", "components": [
+                { "type": "NoSuchComponent" },
+                { "type": "Wired", "fields": { "nope": 1, "count": 2 } } ] } ] }
+            """));
+        Assert.Equal(2, Object.FindObjectOfType<Wired>()!.count);
+        Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("NoSuchComponent"));
+        Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'nope'"));
+    }
+
+    [Fact]
+    public void Instantiate_clones_the_tree_with_field_values_and_internal_references_remapped()
+    {
+        SceneManager.LoadScene(SceneData.Parse(Json));
+        var original = Object.FindObjectOfType<Wired>()!;
+        var parent = new GameObject("Parent").transform;
+        parent.position = new Vector3(100, 0, 0);
+        Recorder.Journal.Clear();
+        var copy = Object.Instantiate(original, parent);
+        Assert.NotSame(original, copy);
+        Assert.Equal("Root(Clone)", copy.name);
+        Assert.Same(parent, copy.transform.parent);
+        Assert.Equal(("hello", 3, "s"), (copy.label, copy.count, copy.Secret));
+        Assert.NotSame(original.values, copy.values);
+        Assert.Equal(original.values, copy.values);
+        Assert.Same(copy.transform.Find("Panel/Button")!.gameObject, copy.target);
+        Assert.Same(copy.target!.GetComponent<Recorder>(), copy.recorder);
+        Assert.False(copy.transform.Find("Panel/Hidden")!.gameObject.activeSelf);
+        Assert.Equal(new Vector3(110, 20, 0), copy.transform.Find("Panel")!.position);
+        Assert.Equal(["Button.Awake", "Button.OnEnable"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void Lookups_find_active_components_by_type_and_subtree_searches_are_depth_first()
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a"); a.transform.SetParent(root.transform);
+        var a1 = new GameObject("a1"); a1.transform.SetParent(a.transform);
+        var b = new GameObject("b"); b.transform.SetParent(root.transform);
+        foreach (var go in new[] { root, a, a1, b }) go.AddComponent<Recorder>();
+        a.SetActive(false);
+        Assert.Equal(["root", "b"], root.GetComponentsInChildren<Recorder>().Select(r => r.name));
+        Assert.Equal(["root", "a", "a1", "b"], root.GetComponentsInChildren<Recorder>(includeInactive: true).Select(r => r.name));
+        var bare = new GameObject("bare"); bare.transform.SetParent(b.transform);
+        Assert.Same(b.GetComponent<Recorder>(), bare.GetComponentInParent<Recorder>());
+        Assert.Equal(2, Object.FindObjectsOfType<Recorder>().Length);
+        Assert.Null(GameObject.Find("a1"));
+        Assert.Same(b, GameObject.Find("root/b"));
+    }
+
+    [Fact]
+    public void SetParent_keeps_world_placement_or_local_values_as_asked()
+    {
+        var p = new GameObject("p").transform;
+        p.position = new Vector3(10, 10, 0);
+        p.localScale = new Vector3(2, 2, 1);
+        var c = new GameObject("c").transform;
+        c.position = new Vector3(12, 14, 0);
+        c.SetParent(p, worldPositionStays: true);
+        Assert.Equal(new Vector3(12, 14, 0), c.position);
+        Assert.Equal(new Vector3(1, 2, 0), c.localPosition);
+        var d = new GameObject("d").transform;
+        d.localPosition = new Vector3(1, 1, 0);
+        d.SetParent(p, worldPositionStays: false);
+        Assert.Equal(new Vector3(12, 12, 0), d.position);
+        Assert.Same(c, p.Find("c"));
+        Assert.Equal(2, p.childCount);
+    }
+}
