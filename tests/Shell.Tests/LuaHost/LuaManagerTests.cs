@@ -44,12 +44,13 @@ public class LuaManagerTests : HostFixture
         var host = HostWithEnv();
         Player.Step();
         host.SafeDoString(GameMainStub);
+        var env = host.m_luaEnv!;
         Player.SetPaused(true);
         Player.SetPaused(false);
         Player.SetFocus(true);
         Player.SetFocus(false);
         Player.RunQuit();
-        var calls = host.m_luaEnv?.DoString("return GameMain.Calls()")[0];
+        var calls = env.DoString("return GameMain.Calls()")[0];
         Assert.Equal("OnApplicationPause:true,OnApplicationResume:true,OnApplicationFocusIn:true,OnApplicationFocusOut:true,OnApplicationQuit:true", calls);
         Assert.Empty(Log.Messages(LogLevel.Error));
     }
