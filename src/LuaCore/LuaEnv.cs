@@ -53,21 +53,42 @@ public sealed class LuaEnv : IDisposable
         end
         """;
 
-    // Member names of published classes that answer byte arrays; their results are turned into Lua strings.
-    const string BytesIndexSource = """
-        local conv, names, mts = ...
-        local function wrap(mt)
-            local index = rawget(mt, "__index")
-            if type(index) ~= "function" then return end
-            rawset(mt, "__index", function(o, k)
-                local v = index(o, k)
-                if names[k] == nil or v == nil then return v end
-                local c = conv(v)
-                if c ~= v then return c end
-                return function(...) return conv(v(...)) end
-            end)
+    // NLua reports a failing native member by raising a Lua error from inside the native callback, which
+    // unwinds past managed frames; with a collection afterwards that aborts the process. Every NLua
+    // metamethod is therefore entered through safecall, a native function that makes a fresh protected call
+    // and hands the outcome back, and the error is raised again here, in Lua. safecall also turns byte
+    // arrays among the results into Lua strings.
+    const string GuardSource = """
+        local safecall, reg = ...
+        local error, rawget, rawset, getmetatable, type, ipairs = error, rawget, rawset, getmetatable, type, ipairs
+        local function check(ok, ...)
+            if ok then return ... end
+            error((...), 0)
         end
-        for _, mt in ipairs(mts) do wrap(mt) end
+        local function guard(f)
+            return function(...) return check(safecall(f, ...)) end
+        end
+        local done = setmetatable({}, { __mode = "k" })
+        local names = { "__newindex", "__call", "__tostring", "__eq", "__lt", "__le", "__len", "__concat", "__unm",
+            "__add", "__sub", "__mul", "__div", "__mod", "__idiv", "__pow", "__band", "__bor", "__bxor", "__shl", "__shr", "__bnot" }
+        local function guardMeta(mt, index)
+            if done[mt] then return end
+            done[mt] = true
+            for _, n in ipairs(names) do
+                local f = rawget(mt, n)
+                if type(f) == "function" then rawset(mt, n, guard(f)) end
+            end
+            if index and type(rawget(mt, "__index")) == "function" then rawset(mt, "__index", guard(rawget(mt, "__index"))) end
+        end
+        -- Object metatables are made per type on first push, each taking this index function.
+        local index = reg.luaNet_indexfunction
+        reg.luaNet_indexfunction = function(o, k)
+            local mt = getmetatable(o)
+            if mt ~= nil and not done[mt] then guardMeta(mt, false) end
+            return check(safecall(index, o, k))
+        end
+        guardMeta(reg.luaNet_class, true)
+        guardMeta(reg.luaNet_function, false)
         """;
 
     const int RegistryIndex = (int)LuaRegistry.Index;
@@ -81,7 +102,7 @@ public sealed class LuaEnv : IDisposable
     readonly Dictionary<(IntPtr, Type), (LuaFunction Function, Delegate Callback)> _delegates = new();
     // Raw functions handed to Lua must outlive the state; the native side holds only their address.
     readonly LuaNativeFunction _readerFunction;
-    readonly LuaNativeFunction _bytesFunction;
+    readonly LuaNativeFunction _safeCallFunction;
     bool _disposed;
 
     public LuaEnv(IEnumerable<Type> publishedClasses)
@@ -94,12 +115,13 @@ public sealed class LuaEnv : IDisposable
         _pushObject = (Action<LuaState, object?>)Delegate.CreateDelegate(typeof(Action<LuaState, object?>), translator,
             tt.GetMethod("Push", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(LuaState), typeof(object)])!);
         _readerFunction = ReadModule;
-        _bytesFunction = BytesToString;
+        _safeCallFunction = SafeCall;
 
         var L = State;
         if (L.LoadString(HandlerSource, "=handler") != LuaStatus.OK || L.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Lua message handler: " + L.ToString(-1, false));
         _handlerRef = L.Ref(LuaRegistry.Index);
+        GuardNativeCalls();
 
         Publish(publishedClasses.ToArray());
         _callByName = (LuaFunction)DoString(CallByNameSource, "=callbyname")[0]!;
@@ -423,16 +445,52 @@ public sealed class LuaEnv : IDisposable
     /// <summary>A Lua string read as its exact bytes (never through text).</summary>
     public static byte[]? ToBytes(LuaState L, int index) => L.Type(index) == LuaType.String ? L.ToBuffer(index, false) : null;
 
-    int BytesToString(IntPtr state)
+    int SafeCall(IntPtr state)
     {
         var L = LuaState.FromIntPtr(state);
-        int n = L.GetTop();
-        for (int i = 1; i <= n; i++)
+        try
         {
-            object? o = L.Type(i) == LuaType.UserData ? SafeGetObject(L, i) : null;
-            if (o is byte[] bytes) L.PushBuffer(bytes); else L.PushCopy(i);
+            var status = L.PCall(L.GetTop() - 1, -1, 0);
+            if (status != LuaStatus.OK)
+            {
+                L.PushBoolean(false);
+                L.Insert(-2);
+                return 2;
+            }
+            int n = L.GetTop();
+            L.CheckStack(2);
+            for (int i = 1; i <= n; i++)
+            {
+                if (L.Type(i) != LuaType.UserData || SafeGetObject(L, i) is not byte[] bytes) continue;
+                L.PushBuffer(bytes);
+                L.Replace(i);
+            }
+            L.PushBoolean(true);
+            L.Insert(1);
+            return n + 1;
         }
-        return n;
+        catch (Exception e)
+        {
+            L.SetTop(0);
+            L.PushBoolean(false);
+            L.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    void GuardNativeCalls()
+    {
+        var L = State;
+        int top = L.GetTop();
+        try
+        {
+            L.RawGetInteger(RegistryIndex, _handlerRef);
+            if (L.LoadString(GuardSource, "=guard") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
+            L.PushCFunction(_safeCallFunction);
+            L.PushCopy(RegistryIndex);
+            Finish(L, top, L.PCall(2, 0, top + 1));
+        }
+        finally { L.SetTop(top); }
     }
 
     object? SafeGetObject(LuaState L, int i)
@@ -465,7 +523,6 @@ public sealed class LuaEnv : IDisposable
             end
             """, "=publish");
         var publish = (LuaFunction)GetGlobal("__publish")!;
-        var byteMembers = new HashSet<string>();
         try
         {
             foreach (var type in classes)
@@ -476,8 +533,6 @@ public sealed class LuaEnv : IDisposable
                 var ok = Call(publish, type.Assembly.GetName().Name, type.FullName, path);
                 path.Dispose();
                 if (ok.Length == 0 || ok[0] is not true) throw new ArgumentException("cannot publish " + type.FullName);
-                foreach (var m in type.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance))
-                    if (ReturnsBytes(m)) byteMembers.Add(m.Name);
             }
         }
         finally { publish.Dispose(); }
@@ -488,53 +543,9 @@ public sealed class LuaEnv : IDisposable
             package.loaded.luanet = nil
             package.cpath = ""
             """, "=seal");
-        WrapByteResults(classes, byteMembers);
     }
 
     static string NestedName(Type t) => t.DeclaringType is null ? t.Name : NestedName(t.DeclaringType) + "+" + t.Name;
-
-    static bool ReturnsBytes(MemberInfo m) => m switch
-    {
-        MethodInfo mi => mi.ReturnType == typeof(byte[]),
-        PropertyInfo pi => pi.PropertyType == typeof(byte[]),
-        FieldInfo fi => fi.FieldType == typeof(byte[]),
-        _ => false,
-    };
-
-    void WrapByteResults(Type[] classes, HashSet<string> names)
-    {
-        if (names.Count == 0) return;
-        var L = State;
-        int top = L.GetTop();
-        try
-        {
-            // Object metatables are made per type on first push; make them now for the classes that need it.
-            var metatables = new List<string> { "luaNet_class" };
-            foreach (var type in classes)
-            {
-                if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters) continue;
-                if (!type.GetMembers(BindingFlags.Public | BindingFlags.Instance).Any(ReturnsBytes)) continue;
-                var probe = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-                _pushObject(L, probe);
-                L.Pop(1);
-                metatables.Add(type.AssemblyQualifiedName!);
-            }
-
-            L.RawGetInteger(RegistryIndex, _handlerRef);
-            if (L.LoadString(BytesIndexSource, "=bytes") != LuaStatus.OK) throw new LuaError(L.ToString(-1, false) ?? "", "");
-            L.PushCFunction(_bytesFunction);
-            L.NewTable();
-            foreach (var n in names) { L.PushString(n); L.PushBoolean(true); L.RawSet(-3); }
-            L.NewTable();
-            for (int i = 0; i < metatables.Count; i++)
-            {
-                L.GetField(RegistryIndex, metatables[i]);
-                L.RawSetInteger(-2, i + 1);
-            }
-            Finish(L, top, L.PCall(3, 0, top + 1));
-        }
-        finally { L.SetTop(top); }
-    }
 
     // ---- diagnostics for tests and tools ----
 

@@ -11,12 +11,14 @@ public static class Probe
     public static byte[]? Field = [1, 2, 3];
     public static object? Kept;
     public static void Keep(object? o) => Kept = o;
+    public static void Collect() { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
 }
 
 public sealed class Holder
 {
     public byte[] Data = [0xC3, 0x28];
     public byte[] Get() => [0xFE, 0x00, 0x7F];
+    public int Bad { get => throw new InvalidOperationException("getter"); set => throw new InvalidOperationException("setter"); }
 }
 
 public class GlobalProbeBase { public static int Base() => 1; }

@@ -69,23 +69,46 @@ public class LuaEnvTests
     [Fact]
     public void Many_thousand_throwing_calls_leave_the_process_and_the_stack_intact()
     {
-        // NLua raises a native failure as a Lua error from inside the native call; each host call into Lua
-        // bounds what that leaves behind, so the many thousand calls come one per host call.
         using var env = NewEnv();
         Probe.Calls = 0;
         int top = env.State.GetTop();
+        // Collections between the failures are what would expose an error unwound past native frames.
         var r = env.DoString("""
-            local fails = 0
-            for i = 1, 1000 do
-                if not pcall(CS.LuaCore.Tests.Probe.Throw) then fails = fails + 1 end
+            local P = CS.LuaCore.Tests.Probe
+            local fails, msg = 0, nil
+            for i = 1, 20000 do
+                local ok, e = pcall(P.Throw)
+                if not ok then fails = fails + 1 msg = e end
+                if i % 1000 == 0 then P.Collect() collectgarbage() end
             end
-            return fails
+            local ok2, e2 = pcall(function() return P.Missing() end)
+            local ok3, e3 = pcall(function() return P.Add("x", {}) end)
+            return fails, tostring(msg), ok2, ok3
             """);
-        Assert.Equal(1000L, r[0]);
-        for (int i = 0; i < 20000; i++) Assert.Throws<LuaError>(() => env.DoString("CS.LuaCore.Tests.Probe.Throw()"));
-        Assert.Equal(21000, Probe.Calls);
+        Assert.Equal(20000L, r[0]);
+        Assert.Contains("exception", (string)r[1]!);
+        Assert.Equal(false, r[2]);
+        Assert.Equal(false, r[3]);
+        for (int i = 0; i < 2000; i++) Assert.Throws<LuaError>(() => env.DoString("CS.LuaCore.Tests.Probe.Throw()"));
+        Assert.Equal(22000, Probe.Calls);
         Assert.Equal(top, env.State.GetTop());
         Assert.Equal(5L, env.DoString("return CS.LuaCore.Tests.Probe.Add(2, 3)")[0]);
+    }
+
+    [Fact]
+    public void Failing_getters_setters_and_constructors_are_caught_too()
+    {
+        using var env = NewEnv();
+        env.SetGlobal("h", new Holder());
+        var r = env.DoString("""
+            local okA, v = pcall(function() return h.Bad end)
+            local a = okA and v ~= nil
+            local b = pcall(function() h.Bad = 1 end)
+            local c = pcall(function() return CS.LuaCore.Tests.Holder(1, 2, 3) end)
+            CS.LuaCore.Tests.Probe.Collect()
+            return a, b, c, h:Get() == "\254\0\127"
+            """);
+        Assert.Equal([false, false, false, true], r);
     }
 
     [Fact]
