@@ -371,6 +371,23 @@ public sealed class LuaEnv : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// A callback for a single call: the Lua function is released right after it has run (not cached, so
+    /// two of them never compare equal).
+    /// </summary>
+    public T GetOneShotCallback<T>(LuaFunction function) where T : Delegate
+    {
+        var own = (LuaFunction)CopyHandle(function)!;
+        bool done = false;
+        return (T)BuildDelegate(typeof(T), args =>
+        {
+            if (done) return [];
+            done = true;
+            try { return Call(own, args); }
+            finally { own.Dispose(); }
+        });
+    }
+
     /// <summary>Drops the cached callbacks of a Lua function and its reference.</summary>
     public void ReleaseCallback(LuaFunction function)
     {

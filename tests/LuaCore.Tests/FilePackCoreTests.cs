@@ -130,6 +130,8 @@ public sealed class FilePackCoreTests : IDisposable
             { "digest of a missing entry", Zip(F("Lua/a.lua", "new a"), F(FilePackCore.ManifestName, $$$"""{"sha256":{"Lua/z.lua":"{{{Hex("z")}}}"}}""")) },
             { "delete outside", Zip(F(FilePackCore.ManifestName, """{"delete":["../outside.txt"]}""")) },
             { "delete marker", Zip(F(FilePackCore.ManifestName, """{"delete":["patch_ver.txt"]}""")) },
+            { "added and deleted", Zip(F("Lua/a.lua", "x"), F(FilePackCore.ManifestName, """{"delete":["Lua/a.lua"]}""")) },
+            { "same entry twice", Zip(F("Lua/a.lua", "x"), F("Lua/a.lua", "y")) },
             { "bad manifest", Zip(F(FilePackCore.ManifestName, "{nope")) },
             { "over size cap", Zip(F("Lua/big.lua", new string('x', 5000))) },
             { "not a zip", "plain text"u8.ToArray() },

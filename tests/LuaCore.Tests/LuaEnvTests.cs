@@ -218,6 +218,24 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void A_one_shot_callback_runs_once_and_releases_its_function()
+    {
+        using var env = NewEnv();
+        env.DoString("got = {} function cb(ok, body) got[#got + 1] = tostring(ok) .. ':' .. #body end");
+        int reg = env.RegistryCount();
+        using (var f = (LuaFunction)env.GetGlobal("cb")!)
+        {
+            var once = env.GetOneShotCallback<Action<bool, byte[]>>(f);
+            once(true, [0, 1, 2]);
+            once(false, [9]);
+        }
+        env.FullCollect();
+        env.DoString("return 1");
+        Assert.Equal("true:3", env.DoString("return table.concat(got, ',')")[0]);
+        Assert.True(env.RegistryCount() <= reg + 1, $"registry grew from {reg} to {env.RegistryCount()}");
+    }
+
+    [Fact]
     public void Engine_objects_keep_identity_in_Lua()
     {
         using var env = NewEnv();

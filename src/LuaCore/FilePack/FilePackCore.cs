@@ -133,12 +133,15 @@ public sealed class FilePackCore
             if (declared > MaxTotalBytes) return null;
             files.Add(e);
         }
-        foreach (var d in digests.Keys)
-            if (!files.Any(f => f.FullName == d)) return null;
+        var names = new HashSet<string>(files.Select(f => f.FullName), StringComparer.Ordinal);
+        if (names.Count != files.Count) return null;
+        if (digests.Keys.Any(d => !names.Contains(d)) || deletes.Any(names.Contains)) return null;
 
+        // A folder of this name can only be left over from a run that crashed.
+        DeleteFolder(staging);
         Directory.CreateDirectory(staging);
         long written = 0;
-        var names = new List<string>();
+        var stagedNames = new List<string>();
         for (int i = 0; i < files.Count; i++)
         {
             if (_cancel) return null;
@@ -163,10 +166,10 @@ public sealed class FilePackCore
             if (digests.TryGetValue(e.FullName, out var hex) &&
                 !string.Equals(Convert.ToHexString(sha.GetHashAndReset()), hex, StringComparison.OrdinalIgnoreCase))
                 return null;
-            names.Add(e.FullName);
+            stagedNames.Add(e.FullName);
             progress?.Invoke(files.Count == 0 ? 1f : (float)(i + 1) / (files.Count + 1));
         }
-        return new Staged(staging, names, deletes);
+        return new Staged(staging, stagedNames, deletes);
     }
 
     static bool ReadManifest(ZipArchiveEntry e, string root, List<string> deletes, Dictionary<string, string> digests)

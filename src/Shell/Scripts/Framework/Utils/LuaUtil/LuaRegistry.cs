@@ -11,8 +11,12 @@ public static class LuaRegistry
         // engine
         typeof(Vector2),
         typeof(Vector3),
+        typeof(Vector4),
+        typeof(Rect),
         typeof(Color),
+        typeof(Color32),
         typeof(Mathf),
+        typeof(Object),
         typeof(GameObject),
         typeof(Transform),
         typeof(Component),
