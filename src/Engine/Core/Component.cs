@@ -133,9 +133,25 @@ public class Behaviour : Component
     }
 
     internal void RunStart() { started = true; World.Guard(this, Start); }
-    internal void RunUpdate() => World.Guard(this, Update);
-    internal void RunFixedUpdate() => World.Guard(this, FixedUpdate);
-    internal void RunLateUpdate() => World.Guard(this, LateUpdate);
+
+    // The per-frame callbacks catch inline: a guarded delegate would allocate for every behaviour every frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
     internal void RunFocus(bool focus) => World.Guard(this, () => OnApplicationFocus(focus));
     internal void RunPause(bool pause) => World.Guard(this, () => OnApplicationPause(pause));
     internal void RunQuit() => World.Guard(this, OnApplicationQuit);

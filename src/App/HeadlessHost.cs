@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using Engine.Desktop;
+
+namespace App;
+
+/// <summary>Runs the player without a window: frames on the real clock, paced at the target frame rate.</summary>
+public static class HeadlessHost
+{
+    public static int Run(Player player, int? maxFrames)
+    {
+        var clock = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        for (int frames = 1; !player.HasQuit; frames++)
+        {
+            if (frames == maxFrames) player.RequestQuit();
+            player.RunFrame();
+            AudioDevice.Current.Update(Time.unscaledDeltaTime);
+            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DesktopHost.DefaultFrameRate;
+            next += TimeSpan.FromSeconds(1.0 / rate);
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else next = clock.Elapsed; // behind: do not try to catch up
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,50 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Reads the window's mouse and keyboard (as Raylib polled them) into the engine's <see cref="Input"/>.</summary>
+public sealed class RaylibInput
+{
+    static readonly (KeyboardKey From, KeyCode To)[] s_keys = BuildKeyMap();
+    readonly HashSet<KeyCode> _down = [];
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End), (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return [.. map];
+    }
+
+    /// <summary>Feeds this frame's state; call before the frame runs.</summary>
+    public void Feed()
+    {
+        var p = Raylib.GetMousePosition();
+        // Raylib counts y down from the top; the engine counts it up from the bottom.
+        Input.FeedMousePosition(new Vector2(p.X, Raylib.GetScreenHeight() - p.Y));
+        Input.FeedMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.FeedMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.FeedMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+
+        // Two raylib keys (Enter and keypad Enter) share one engine key: it is down while either is.
+        _down.Clear();
+        foreach (var (from, to) in s_keys)
+            if (Raylib.IsKeyDown(from)) _down.Add(to);
+        foreach (var (_, to) in s_keys) Input.FeedKey(to, _down.Contains(to));
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Input.FeedText(char.ConvertFromUtf32(c));
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using NLua;
+
+namespace Veltrano.Network;
+
+/// <summary>
+/// Plain HTTP for the Lua game and native code. Every request is a per-frame routine on
+/// <see cref="GameStart.Instance"/>; results come back on the main thread through one callback.
+/// Only http and https addresses are accepted here, so Lua cannot read local files through it.
+/// </summary>
+public class HTTPHelper
+{
+    const string GetErrorLabel = "SimpleHttpGet error, code: ";
+    const string PostErrorLabel = "SimpleHttpPostImpl error, code: ";
+    const string DownloadErrorLabel = "DownloadFileFromURL error, code: ";
+    const string UrlPart = ", url: ";
+    const string ErrorPart = ",error: ";
+    const string FileNotExist = "File not exist";
+    const string UploadFileName = "text/json";
+    const string TextureLogLabel = "LoadTextureFromURL:";
+    const string NoHostError = "HTTPHelper: GameStart.Instance is missing, the request to {0} is not sent.";
+
+    static HTTPHelper? instance;
+    static int LuaHttpHandle;
+
+    /// <summary>Receives every game-server answer as (handle, status, error, text); set by Lua.</summary>
+    public static LuaFunction? GameHttpHandler;
+
+    public HTTPHelper() { }
+
+    public static HTTPHelper Inst => instance ??= new HTTPHelper();
+
+    /// <summary>Every read hands out a new handle.</summary>
+    public static int luaHttpHandle => unchecked(++LuaHttpHandle);
+
+#pragma warning disable IDE0051 // kept: the platform word of the original helper
+    static string GetPlatformStr() => "android";
+#pragma warning restore IDE0051
+
+    internal static void ResetForTests()
+    {
+        LuaHttpHandle = 0;
+        GameHttpHandler = null;
+    }
+
+    // ---- GET ----
+
+    public static void SimpleHttpGet(string url, Action<bool, string>? f, int timeout = 0)
+    {
+        var adapter = new LuaResult(f);
+        StartOnHost(SimpleHttpGetImpl(url, timeout, adapter.OnFinish), url);
+    }
+
+    public static void SimpleHttpGetNative(string url, int timeout, Action<bool, string?>? onDownloadFinishCallback)
+        => StartOnHost(SimpleHttpGetImpl(url, timeout, onDownloadFinishCallback), url);
+
+    static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string?>? callback)
+    {
+        var request = EngineWebRequest.Get(WebOnly(url));
+        request.TimeoutSeconds = timeout;
+        return Exchange(request, GetErrorLabel, url, callback);
+    }
+
+    // ---- form POST ----
+
+    public static void SimpleHttpPost(string url, Dictionary<string, string>? postData, Action<bool, string?>? cb)
+    {
+        var form = new EngineForm();
+        if (postData is not null)
+            foreach (var (key, value) in postData) form.AddField(key, value);
+        StartOnHost(SimpleHttpPostImpl(url, form, cb), url);
+    }
+
+    public static void SimpleHttpPostLua(string url, LuaTable? postData, Action<bool, string>? f)
+    {
+        var adapter = new LuaResult(f);
+        StartOnHost(SimpleHttpPostImpl(url, FormOf(postData), adapter.OnFinish), url);
+    }
+
+    public static void HttpPostUploadFileLua(string url, LuaTable? filePath, LuaTable? postData, Action<bool, string>? f)
+    {
+        var adapter = new LuaResult(f);
+        var form = FormOf(postData);
+        bool fileMissing = false;
+        if (filePath is not null)
+        {
+            foreach (var (key, value) in Entries(filePath))
+            {
+                var path = value as string;
+                if (fileMissing || string.IsNullOrEmpty(path) || !File.Exists(path))
+                {
+                    fileMissing = true;
+                    break;
+                }
+                form.AddBinaryData(LuaText(key), File.ReadAllBytes(path), UploadFileName);
+            }
+        }
+        if (fileMissing)
+        {
+            adapter.OnFinish(false, FileNotExist);
+            return;
+        }
+        StartOnHost(SimpleHttpPostImpl(url, form, adapter.OnFinish), url);
+    }
+
+    static IEnumerator SimpleHttpPostImpl(string url, EngineForm form, Action<bool, string?>? callback)
+        => Exchange(EngineWebRequest.PostForm(WebOnly(url), form), PostErrorLabel, url, callback);
+
+    /// <summary>Sends, waits for completion and one more frame, logs a failure, calls back, releases the request.</summary>
+    static IEnumerator Exchange(EngineWebRequest request, string label, string url, Action<bool, string?>? callback)
+    {
+        using (request)
+        {
+            yield return request.Send();
+            yield return null;
+            bool success = IsSuccess(request);
+            if (!success) LogFailure(label, request, url);
+            callback?.Invoke(success, request.Text);
+        }
+    }
+
+    /// <summary>
+    /// A POST of raw bytes; returned unstarted for the caller to run. The form's Content-Type header
+    /// is what reaches the wire: an explicit request header wins over the upload's own type.
+    /// </summary>
+    public static IEnumerator HttpPostUploadFileImpl(string url, EngineForm? formData, byte[]? body, string? contentType, Action<bool, string?>? onDownloadFinishCallback)
+    {
+        // Built inside the routine, so nothing happens before the caller runs it.
+        var request = EngineWebRequest.PostForm(WebOnly(url), formData ?? new EngineForm());
+        request.SetUploadBody(body ?? [], contentType);
+        yield return Exchange(request, PostErrorLabel, url, onDownloadFinishCallback);
+    }
+
+    // ---- bytes and textures ----
+
+    public static void DownloadFileFromURL(string url, Action<bool, byte[]?>? f)
+    {
+        var held = f;
+        void Completion(byte[]? data, bool success, long status, string? error)
+        {
+            if (!success) Debug.Log(DownloadErrorLabel + Decimal(status) + UrlPart + url + ErrorPart + error);
+            var fn = held;
+            if (fn is null) return;
+            held = null;
+            try { fn(success, data); }
+            finally { Release(fn); }
+        }
+        StartOnHost(DownloadBytesImpl(url, Completion), url);
+    }
+
+    static IEnumerator DownloadBytesImpl(string url, Action<byte[]?, bool, long, string?> completion)
+    {
+        using var request = EngineWebRequest.Get(WebOnly(url));
+        yield return request.Send();
+        bool success = IsSuccess(request);
+        completion(success ? request.Data ?? [] : null, success, request.ResponseCode, request.Error);
+    }
+
+    public static void WebTexture(string url, Action<Texture2D?>? action)
+        => StartOnHost(LoadTextureFromURL(url, action, false), url);
+
+    /// <summary>Returned unstarted; the reply is decoded when it is a 200 with no error, else the callback gets nothing.</summary>
+    public static IEnumerator LoadTextureFromURL(string url, Action<Texture2D?>? action, bool withTimestamp = false)
+    {
+        Debug.Log(TextureLogLabel + url);
+        Texture2D? texture = null;
+        using (var request = EngineWebRequest.Get(WebOnly(url)))
+        {
+            yield return request.Send();
+            if (IsSuccess(request) && request.Data is { Length: > 0 } data)
+            {
+                var decoded = new Texture2D(2, 2);
+                if (decoded.LoadImage(data)) texture = decoded;
+                else Object.DestroyImmediate(decoded);
+            }
+        }
+        action?.Invoke(texture);
+    }
+
+    // ---- game server ----
+
+    public static int GameHttpPostLuaString(string url, string? sessionID, string? rawData, Action<int, string?, string>? onFinishCallback)
+        => GameHttpPostLuaBytes(url, sessionID, new UTF8Encoding(false).GetBytes(rawData ?? ""), onFinishCallback);
+
+    public static int GameHttpPostLuaBytes(string url, string? sessionID, byte[]? rawBytes, Action<int, string?, string>? onFinishCallback)
+    {
+        int handle = luaHttpHandle;
+        StartOnHost(GameHttpPostImpl(url, sessionID, rawBytes ?? [], onFinishCallback, handle), url);
+        return handle;
+    }
+
+    static IEnumerator GameHttpPostImpl(string url, string? sessionID, byte[] rawBytes, Action<int, string?, string>? callback, int handle)
+    {
+        using var request = EngineWebRequest.PostForm(WebOnly(url), new EngineForm());
+        request.SetUploadBody(rawBytes);
+        if (!string.IsNullOrEmpty(sessionID)) request.SetRequestHeader("SessionId", sessionID);
+        yield return request.Send();
+        yield return null;
+        int status = unchecked((int)request.ResponseCode);
+        string? error = request.Error;
+        var text = request.Text;
+        if (string.IsNullOrEmpty(text)) text = "";
+        var cb = callback;
+        callback = null;
+        cb?.Invoke(status, error, text);
+        GameHttpHandler?.Call(handle, status, error, text);
+    }
+
+    // ---- shared ----
+
+    internal static bool IsSuccess(EngineWebRequest request) => string.IsNullOrEmpty(request.Error) && request.ResponseCode == 200;
+
+    /// <summary>http and https pass; anything else becomes a request that fails like a malformed address.</summary>
+    static string? WebOnly(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? url : null;
+
+    static void LogFailure(string label, EngineWebRequest request, string url)
+        => Debug.Log(label + Decimal(request.ResponseCode) + UrlPart + url);
+
+    static string Decimal(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static void StartOnHost(IEnumerator routine, string? url)
+    {
+        var host = GameStart.Instance;
+        if (!host.IsAlive())
+        {
+            Debug.LogErrorFormat(NoHostError, url);
+            return;
+        }
+        host!.StartCoroutine(routine);
+    }
+
+    static EngineForm FormOf(LuaTable? table)
+    {
+        var form = new EngineForm();
+        if (table is null) return form;
+        foreach (var (key, value) in Entries(table))
+            form.AddField((string)key, LuaText(value));
+        return form;
+    }
+
+    /// <summary>Entries with text keys, in the table's own iteration order.</summary>
+    static List<(object Key, object? Value)> Entries(LuaTable table)
+    {
+        var entries = new List<(object, object?)>();
+        var e = table.GetEnumerator();
+        while (e.MoveNext())
+            if (e.Key is string) entries.Add((e.Key, e.Value));
+        return entries;
+    }
+
+    /// <summary>Lua's own tostring form for numbers and booleans.</summary>
+    internal static string LuaText(object? value) => value switch
+    {
+        null => "",
+        string s => s,
+        bool b => b ? "true" : "false",
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("G14", CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    /// <summary>Frees the Lua function behind a delegate the binding made from one; other delegates are left alone.</summary>
+    static void Release(Delegate fn)
+    {
+        if (fn.Target is NLua.Method.LuaDelegate wrapper) wrapper.Function?.Dispose();
+    }
+
+    /// <summary>Calls a Lua result function at most once with (success, text), "" for no text, then releases it.</summary>
+    sealed class LuaResult(Action<bool, string>? fn)
+    {
+        Action<bool, string>? _fn = fn;
+
+        public void OnFinish(bool success, string? text)
+        {
+            var fn = _fn;
+            if (fn is null) return;
+            _fn = null;
+            try { fn(success, string.IsNullOrEmpty(text) ? "" : text); }
+            finally { Release(fn); }
+        }
+    }
+}

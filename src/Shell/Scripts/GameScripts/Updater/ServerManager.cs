@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Veltrano.Network;
+
+namespace Veltrano.Login;
+
+/// <summary>
+/// Fetches the server list from the content server and reads the package's copy; the list's check
+/// status sets the application status, and the package copy answers the resource-version questions.
+/// </summary>
+public class ServerManager
+{
+    const string LogTag = "GameLaunchState";
+    const string LogPrefix = "ServerManager ";
+    const string FileName = "serverList.json";
+    const string LastLoginTestServerKey = "lastLoginTestServer";
+    const int RemoteTimeoutSeconds = 5;
+
+    const string CdnStart = "拉取cdn serverList start";
+    const string CdnStartUrl = "拉取cdn serverList start: ";
+    const string CdnSuccess = "拉取cdn serverList success end: ";
+    const string CdnFail = "拉取cdn serverList fail end";
+    const string LocalSuccess = "拉取local serverList success end:";
+    const string SettingStart = "设置 serverList start";
+    const string ListFetchFailed = "cnd serverList 拉取失败";
+    const string ListFetchSucceeded = "cnd serverList 拉取成功";
+    const string DevPlayer = "Dev 玩家 + GetLastLoginTestServer";
+    const string SettingEnd = "设置 serverList end:  ";
+    const string RemoteUnmapped = "ServerManager remote serverList does not map: ";
+    const string LocalUnreadable = "ServerManager local serverList unreadable: ";
+    const string NoList = "ServerManager neither a remote nor a local serverList; the status stays offline.";
+    const string NoTinker = "ServerManager: Tinker.Inst is missing, the application status is not set.";
+    const string NoHost = "ServerManager: GameStart.Instance is missing, the local serverList is not read.";
+
+    static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
+    static ServerManager? instance;
+
+    readonly Uri localFilePath;
+    string cdnURLServerList = "";
+    public string cdnUrl = "";
+    ServerConfig? remoteServerConfig;
+    ServerConfig? localServerConfig;
+    ServerItem? decidedServerItem;
+
+    public ServerManager()
+    {
+        localFilePath = new Uri(Path.GetFullPath(Path.Combine(Application.streamingAssetsPath, FileName)));
+    }
+
+    public static ServerManager Inst => instance ??= new ServerManager();
+
+    internal static void ResetForTests() => instance = null;
+
+    public void Exec(Action<bool, string, ServerItem?>? callBack) => pullServerListFormCDN(callBack);
+
+    public void pullServerListFormCDN(Action<bool, string, ServerItem?>? callBack)
+    {
+        SetStatus(Tinker.AppStatus.APP_OFFLINE);
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            StartLocalRead(callBack);
+            return;
+        }
+        ServerLog(CdnStart);
+        ComputeContentAddress();
+        ServerLog(CdnStartUrl + cdnURLServerList);
+        HTTPHelper.SimpleHttpGetNative(cdnURLServerList, RemoteTimeoutSeconds, (success, text) =>
+        {
+            ServerConfig? remote = null;
+            if (success)
+            {
+                try { remote = JsonSerializer.Deserialize<ServerConfig>(text ?? "", s_json); }
+                catch (JsonException e) { Debug.LogError(RemoteUnmapped + e.Message); }
+            }
+            if (remote is not null)
+            {
+                remoteServerConfig = remote;
+                ServerLog(CdnSuccess + remote.engineVersion);
+            }
+            else
+            {
+                ServerLog(CdnFail);
+            }
+            StartLocalRead(callBack);
+        });
+    }
+
+    void ComputeContentAddress()
+    {
+        string platformFolder;
+        if (Application.platform == RuntimePlatform.Android) platformFolder = "android/";
+        else if (Application.platform == RuntimePlatform.IPhonePlayer) platformFolder = "ios/";
+        else return;
+        cdnUrl = NetworkSettings.ContentBase + ModeFolder(GlobalGameSet.defaultMode) + platformFolder;
+        cdnURLServerList = cdnUrl + FileName;
+    }
+
+    internal static string ModeFolder(string? mode)
+    {
+        if (string.Equals(mode, GlobalGameSet.debugMode, StringComparison.Ordinal)) return "dev/";
+        if (string.Equals(mode, GlobalGameSet.releasePreviewMode, StringComparison.Ordinal)) return "preview/";
+        if (string.Equals(mode, GlobalGameSet.releaseMode, StringComparison.Ordinal)) return "publish/";
+        return "dev/";
+    }
+
+    void StartLocalRead(Action<bool, string, ServerItem?>? callBack)
+    {
+        var host = GameStart.Instance;
+        if (!host.IsAlive())
+        {
+            Debug.LogError(NoHost);
+            return;
+        }
+        host!.StartCoroutine(ReadLocal(callBack));
+    }
+
+    IEnumerator ReadLocal(Action<bool, string, ServerItem?>? callBack)
+    {
+        ServerConfig? local = null;
+        using (var request = EngineWebRequest.Get(localFilePath.AbsoluteUri))
+        {
+            yield return request.Send();
+            var text = request.Text;
+            if (text is null)
+            {
+                Debug.LogError(LocalUnreadable + request.Error);
+            }
+            else
+            {
+                try { local = JsonSerializer.Deserialize<ServerConfig>(text.Replace("\r\n", "\n"), s_json); }
+                catch (JsonException e) { Debug.LogError(LocalUnreadable + e.Message); }
+            }
+        }
+        localServerConfig = local;
+        if (local is not null) ServerLog(LocalSuccess + local.engineVersion);
+        SetServerList(callBack, local is not null);
+    }
+
+    void SetServerList(Action<bool, string, ServerItem?>? callBack, bool localRead)
+    {
+        ServerLog(SettingStart);
+        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+        {
+            if (remoteServerConfig is null)
+            {
+                ServerLog(ListFetchFailed);
+                remoteServerConfig = localServerConfig;
+            }
+            else
+            {
+                ServerLog(ListFetchSucceeded);
+            }
+            if (string.Equals(GlobalGameSet.defaultMode, GlobalGameSet.debugMode, StringComparison.Ordinal)) ServerLog(DevPlayer);
+            if (remoteServerConfig is null) Debug.LogError(NoList);
+            else
+            {
+                SetStatus(remoteServerConfig.checkStatus switch
+                {
+                    (int)CheckStatus.checking => Tinker.AppStatus.APP_SANDBOX,
+                    (int)CheckStatus.checkSuccess => Tinker.AppStatus.APP_ONLINE,
+                    _ => Tinker.AppStatus.APP_OFFLINE,
+                });
+                GameVersion.GetVersion(remoteServerConfig.engineVersion);
+                GameVersion.GetVersion(localServerConfig?.engineVersion);
+            }
+        }
+
+        decidedServerItem = DecideServer(remoteServerConfig ?? localServerConfig);
+        ServerLog(SettingEnd + decidedServerItem?.serverName);
+        var status = Tinker.Inst.IsAlive() ? Tinker.Inst!.appStatus : Tinker.AppStatus.APP_OFFLINE;
+        callBack?.Invoke(localRead && decidedServerItem is not null, status.ToString(), decidedServerItem);
+    }
+
+    /// <summary>The sandbox server while the build is being checked, else the server of the package mode.</summary>
+    ServerItem? DecideServer(ServerConfig? list)
+    {
+        if (list is null) return null;
+        if (list.checkStatus == (int)CheckStatus.checking && list.checkServerItem is not null) return list.checkServerItem;
+        var mode = GlobalGameSet.defaultMode;
+        if (string.Equals(mode, GlobalGameSet.releasePreviewMode, StringComparison.Ordinal) && list.previewServerItem is not null)
+            return list.previewServerItem;
+        if (string.Equals(mode, GlobalGameSet.debugMode, StringComparison.Ordinal))
+            return GetLastLoginTestServer() ?? list.testServerList?.FirstOrDefault() ?? list.publishServerItem;
+        return list.publishServerItem;
+    }
+
+    static void SetStatus(Tinker.AppStatus status)
+    {
+        var tinker = Tinker.Inst;
+        if (tinker.IsAlive()) tinker!.appStatus = status;
+        else Debug.LogError(NoTinker);
+    }
+
+    public string? GetVersionStr() => localServerConfig?.engineVersion;
+
+    /// <summary>Second part × 10000 + third part of the local version; -1 without a list, with fewer than three parts or a part that is not a number.</summary>
+    public int GetSvnId()
+    {
+        var parts = localServerConfig?.engineVersion?.Split('.');
+        if (parts is null || parts.Length < 3) return -1;
+        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var sub)
+            || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var little)) return -1;
+        return unchecked(sub * 10000 + little);
+    }
+
+    public ServerItem? GetLastLoginTestServer() => null;
+
+    public ServerItem? GetDecideServer() => decidedServerItem;
+
+    public List<ServerItem>? GetALLTestServer() => (remoteServerConfig ?? localServerConfig)?.testServerList;
+
+    public void SetLastTestServer(string serverName)
+    {
+        var match = GetALLTestServer()?.FirstOrDefault(s => string.Equals(s.serverName, serverName, StringComparison.Ordinal));
+        Prefs.SetInt(LastLoginTestServerKey, match?.serverID ?? 0);
+        Application.Quit();
+    }
+
+    static void ServerLog(string text) => GameStateManager.GamePlayStateLog(LogTag, LogPrefix + text);
+}

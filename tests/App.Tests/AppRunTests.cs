@@ -1,0 +1,60 @@
+using StbImageSharp;
+
+namespace App.Tests;
+
+public class AppRunTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    [WindowFact]
+    public void Window_runs_the_frames_and_saves_the_last_one()
+    {
+        using var tmp = new TempDir();
+        using var display = Display.Open();
+        var run = AppProcess.Run(["--frames", "120", "--screenshot", "shot.png", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var shot = tmp.Sub("shot.png");
+        Assert.True(File.Exists(shot), "no screenshot\n" + run);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(image.Width > 0 && image.Height > 0);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Data.Length; i += 4) colours.Add(BitConverter.ToInt32(image.Data, i));
+        Assert.True(colours.Count > 1, "the screenshot is a single colour");
+        Assert.True(File.Exists(Path.Combine(tmp.Sub("data"), "Player.log")), "the persistent folder was not used");
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_exits_zero()
+    {
+        using var tmp = new TempDir();
+        var run = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(Path.Combine(tmp.Sub("data"), "Player.log")), "the persistent folder was not used\n" + run);
+    }
+
+    [Fact]
+    public void A_bad_option_is_named_and_the_exit_is_not_zero()
+    {
+        using var tmp = new TempDir();
+        var run = AppProcess.Run(["--headless", "--fames", "5"], tmp.Path, Timeout);
+
+        Assert.Equal(Program.ExitUsage, run.ExitCode);
+        Assert.Contains("unknown option '--fames'", run.Errors);
+        Assert.Contains("Usage:", run.Errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_fails_clearly()
+    {
+        using var tmp = new TempDir();
+        var run = AppProcess.Run(["--frames", "3", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(Engine.Desktop.DesktopHost.ExitFailed, run.ExitCode);
+        Assert.Contains(Engine.Desktop.DesktopHost.NoWindowError, run.Errors);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Veltrano.Login;
+using Veltrano.Network;
+
+namespace Shell.Tests.Network;
+
+/// <summary>A start-up host that only hosts routines: none of the start-up chain runs.</summary>
+public sealed class QuietGameStart : GameStart
+{
+    protected override void Awake() { }
+    protected override void Start() { }
+    protected override void Update() { }
+    protected override void OnApplicationQuit() { }
+}
+
+/// <summary>A player on a manual clock with the two well-known hosts, a content server and a log capture.</summary>
+public sealed class NetFixture : IAsyncDisposable
+{
+    public string DataDir { get; }
+    public string PackageDir { get; }
+    public Player Player { get; }
+    public LogCapture Log { get; }
+    public ContentServer Server { get; } = new();
+    public GameStart Host { get; }
+    public Tinker Tinker { get; }
+
+    public NetFixture(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "shell-net-tests", Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(root, "data");
+        PackageDir = Path.Combine(root, "package");
+        Directory.CreateDirectory(PackageDir);
+        Player = new Player(new PlayerOptions
+        {
+            Clock = new ManualClock(), PersistentDataPath = DataDir, PackagePath = PackageDir,
+            Platform = platform, Reachability = reachability, RandomSeed = 1,
+        });
+        Log = new LogCapture();
+        NetworkSettings.Reset();
+        NetworkSettings.ContentBase = Server.BaseUrl;
+        NetworkSettings.GeoBase = Server.BaseUrl.TrimEnd('/');
+        HTTPHelper.ResetForTests();
+        ServerManager.ResetForTests();
+        IPCountryServiceMgr.ResetForTests();
+        GlobalGameSet.defaultMode = GlobalGameSet.releaseMode;
+        var go = new GameObject("GameStart");
+        Host = go.AddComponent<QuietGameStart>();
+        typeof(GameStart).GetProperty(nameof(GameStart.Instance))!.SetValue(null, Host);
+        Tinker = new GameObject("Tinker").AddComponent<Tinker>();
+    }
+
+    public IEnumerable<string> Infos => Log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
+
+    /// <summary>Steps frames until the condition holds; the network runs in real time, so the bound is real time too.</summary>
+    public void Pump(Func<bool> condition, double seconds = 10, float dt = 1f / 60f)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "condition never held");
+            Player.Step(dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a while of real time, for checks that something does not happen.</summary>
+    public void PumpFor(double seconds, float dt = 1f / 60f)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Player.Step(dt);
+            Thread.Sleep(5);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        NetworkSettings.Reset();
+        HTTPHelper.ResetForTests();
+        Player.Dispose();
+        Log.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Path.GetDirectoryName(DataDir)!, true); } catch (IOException) { }
+    }
+}

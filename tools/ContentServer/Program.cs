@@ -1,0 +1,53 @@
+// Serves a folder (the server list under <mode>/<platform>/serverList.json and, later, patches) on loopback,
+// for runs with a phone platform: set CARDSHELL_CONTENT_SERVER_BASE to the printed address.
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+string root = "content";
+int port = 8080;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--root": root = args[i + 1]; break;
+        case "--port": port = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}; use --root <folder> --port <n>"); return 2;
+    }
+}
+root = Path.GetFullPath(root);
+if (!Directory.Exists(root))
+{
+    Console.Error.WriteLine($"no folder {root}");
+    return 1;
+}
+
+var builder = WebApplication.CreateSlimBuilder();
+builder.Logging.ClearProviders();
+builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+var app = builder.Build();
+app.Run(async ctx =>
+{
+    var relative = Uri.UnescapeDataString(ctx.Request.Path.Value ?? "/").TrimStart('/');
+    var full = Path.GetFullPath(Path.Combine(root, relative));
+    // Only files inside the root are served, whatever the path says.
+    bool inside = full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    if (ctx.Request.Method != "GET" || !inside || !File.Exists(full))
+    {
+        ctx.Response.StatusCode = ctx.Request.Method == "GET" ? 404 : 405;
+    }
+    else
+    {
+        var bytes = await File.ReadAllBytesAsync(full);
+        ctx.Response.ContentLength = bytes.Length;
+        ctx.Response.ContentType = full.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
+        await ctx.Response.Body.WriteAsync(bytes);
+    }
+    Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
+});
+await app.StartAsync();
+Console.WriteLine($"serving {root} at {app.Urls.First()}/ (Ctrl+C to stop)");
+await app.WaitForShutdownAsync();
+return 0;
