@@ -1,8 +1,6 @@
 /// <summary>The language code of this run: the stored preference, or one derived from the system language.</summary>
 public static class UserDataUtil
 {
-    public const string Language_Key = "Language_Key";
-
     public static string language = "";
 
     // The device's language; replaceable so the choice can be exercised for any language.
@@ -19,14 +17,14 @@ public static class UserDataUtil
         set
         {
             if (string.Equals(value, language, StringComparison.Ordinal)) return;
-            Prefs.SetString(Language_Key, value);
+            Prefs.SetString(LocalPrefs.Language_Key, value);
             language = value;
         }
     }
 
     public static void LoadDefaultLanguage()
     {
-        var code = Prefs.HasKey(Language_Key) ? Prefs.GetString(Language_Key) : "";
+        var code = Prefs.HasKey(LocalPrefs.Language_Key) ? Prefs.GetString(LocalPrefs.Language_Key) : "";
         if (string.IsNullOrEmpty(code)) code = CodeOf(SystemLanguageSource());
         Language = code;
     }
