@@ -123,6 +123,7 @@ public sealed class LuaEnv : IDisposable
         _handlerRef = L.Ref(LuaRegistry.Index);
         GuardNativeCalls();
 
+        BytesDelegates.Register(this);
         Publish(publishedClasses.ToArray());
         _callByName = (LuaFunction)DoString(CallByNameSource, "=callbyname")[0]!;
     }
@@ -586,6 +587,7 @@ public sealed class LuaEnv : IDisposable
         foreach (var e in _delegates.Values) e.Function.Dispose();
         _delegates.Clear();
         _callByName.Dispose();
+        BytesDelegates.Unregister(this);
         _lua.Dispose();
     }
 }

@@ -11,6 +11,8 @@ public static class Probe
     public static byte[]? Field = [1, 2, 3];
     public static object? Kept;
     public static void Keep(object? o) => Kept = o;
+    public static Action<bool, byte[]>? Pending;
+    public static void Later(Action<bool, byte[]> f) => Pending = f;
     public static void Collect() { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
 }
 

@@ -145,6 +145,9 @@ public class LuaEnvTests
         env.RawSet(t, "k", new byte[] { 0, 0x80, 0xFF });
         env.SetGlobal("t", t);
         Assert.Equal(true, env.DoString("return t.k == '\\0\\128\\255'")[0]);
+        env.DoString("CS.LuaCore.Tests.Probe.Later(function(ok, b) got = tostring(ok) .. type(b) .. #b .. tostring(b == '\\0\\255') end)");
+        Probe.Pending!(true, [0, 255]);
+        Assert.Equal("truestring2true", env.GetGlobal("got"));
         var f = (LuaFunction)env.DoString("return function(s) return #s, s == '\\0\\200' end")[0]!;
         var r = env.Call(f, new byte[] { 0, 200 });
         Assert.Equal(2L, r[0]);
