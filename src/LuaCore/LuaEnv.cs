@@ -560,6 +560,7 @@ public sealed class LuaEnv : IDisposable
             luanet = nil
             package.loaded.luanet = nil
             package.cpath = ""
+            package.path = ""
             """, "=seal");
     }
 

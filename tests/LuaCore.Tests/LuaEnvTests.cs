@@ -178,6 +178,13 @@ public class LuaEnvTests
         Assert.Contains("module 'missing' not found", e2.Message);
         var e3 = Assert.Throws<LuaError>(() => env.DoString("require('bad')"));
         Assert.Contains("bad.lua", e3.Message);
+        // Only preload and the game's loaders: a Lua file lying in the working folder is not a module.
+        var stray = Path.Combine(Environment.CurrentDirectory, "strayModule.lua");
+        File.WriteAllText(stray, "return 1");
+        try { Assert.Throws<LuaError>(() => env.DoString("require('strayModule')")); }
+        finally { File.Delete(stray); }
+        env.DoString("package.preload.pre = function() return 'p' end");
+        Assert.Equal("p", env.DoString("return require('pre')")[0]);
     }
 
     [Fact]
