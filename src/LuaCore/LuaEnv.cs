@@ -12,7 +12,7 @@ namespace LuaCore;
 
 /// <summary>
 /// A module loader: gets the module name, may rewrite it into the path that names the loaded chunk, and
-/// answers the module's bytes, or null when it has no such module (the other searchers are tried next).
+/// answers the module's bytes, or null or no bytes when it has no such module (the other searchers are tried next).
 /// An exception it raises becomes the Lua error of the <c>require</c> that asked.
 /// </summary>
 public delegate byte[]? ModuleLoader(ref string filepath);
@@ -338,7 +338,8 @@ public sealed class LuaEnv : IDisposable
             var index = (int)L.ToInteger(1);
             var bytes = index >= 0 && index < _loaders.Count ? _loaders[index](ref path) : null;
             L.PushBoolean(true);
-            if (bytes is null) L.PushNil(); else L.PushBuffer(StripBom(bytes));
+            // Readers answer an empty array for a file they could not read: that is no module, not an empty one.
+            if (bytes is null || bytes.Length == 0) L.PushNil(); else L.PushBuffer(StripBom(bytes));
             L.PushString(path);
             return 3;
         }

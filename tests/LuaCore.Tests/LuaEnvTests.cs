@@ -167,6 +167,7 @@ public class LuaEnvTests
             {
                 "a/b.lua" => [0xEF, 0xBB, 0xBF, .. "return { v = 7 }"u8.ToArray()],
                 "bad.lua" => "return +"u8.ToArray(),
+                "empty.lua" => [],
                 "boom.lua" => throw new InvalidOperationException("not found luascript! filename=" + path),
                 _ => null,
             };
@@ -176,6 +177,7 @@ public class LuaEnvTests
         Assert.Contains("not found luascript! filename=boom.lua", e1.Message);
         var e2 = Assert.Throws<LuaError>(() => env.DoString("require('missing')"));
         Assert.Contains("module 'missing' not found", e2.Message);
+        Assert.Contains("module 'empty' not found", Assert.Throws<LuaError>(() => env.DoString("require('empty')")).Message);
         var e3 = Assert.Throws<LuaError>(() => env.DoString("require('bad')"));
         Assert.Contains("bad.lua", e3.Message);
         // Only preload and the game's loaders: a Lua file lying in the working folder is not a module.
