@@ -269,6 +269,9 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Stores a value without metamethods; byte arrays go in as Lua strings.</summary>
     public void RawSet(LuaTable table, object key, object? value)
     {
+        // A nil or NaN key makes the raw store raise a Lua error outside any protected call.
+        if (key is null || key is double d && double.IsNaN(d) || key is float f && float.IsNaN(f))
+            throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
         var L = State;
         int top = L.GetTop();
         try

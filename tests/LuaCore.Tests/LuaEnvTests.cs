@@ -145,6 +145,8 @@ public class LuaEnvTests
         env.RawSet(t, "k", new byte[] { 0, 0x80, 0xFF });
         env.SetGlobal("t", t);
         Assert.Equal(true, env.DoString("return t.k == '\\0\\128\\255'")[0]);
+        Assert.Throws<ArgumentException>(() => env.RawSet(t, double.NaN, 1L));
+        Assert.Throws<ArgumentException>(() => env.RawSet(t, null!, 1L));
         env.DoString("CS.LuaCore.Tests.Probe.Later(function(ok, b) got = tostring(ok) .. type(b) .. #b .. tostring(b == '\\0\\255') end)");
         Probe.Pending!(true, [0, 255]);
         Assert.Equal("truestring2true", env.GetGlobal("got"));
