@@ -212,7 +212,8 @@ public sealed class LuaEnv : IDisposable
         else value = ToObject(L, -1);
 
         var native = value as Exception;
-        while (native is LuaScriptException { IsNetException: true, InnerException: { } inner }) native = inner;
+        while (native is LuaScriptException { IsNetException: true, InnerException: { } inner } || native is LuaNativeFailure { InnerException: { } })
+            native = native.InnerException;
         if (native is LuaScriptException lse && !lse.IsNetException) native = null;
         var message = native?.Message ?? (value is LuaScriptException l ? l.Message : value?.ToString() ?? "nil");
         return new LuaError(message, traceback, native);
@@ -475,6 +476,12 @@ public sealed class LuaEnv : IDisposable
             var status = L.PCall(L.GetTop() - 1, -1, 0);
             if (status != LuaStatus.OK)
             {
+                if (L.Type(-1) == LuaType.UserData &&
+                    SafeGetObject(L, -1) is LuaScriptException { IsNetException: true, InnerException: { } inner })
+                {
+                    L.Pop(1);
+                    _pushObject(L, new LuaNativeFailure(inner));
+                }
                 L.PushBoolean(false);
                 L.Insert(-2);
                 return 2;

@@ -21,3 +21,12 @@ public sealed class LuaError : Exception
     public override string StackTrace =>
         NativeException?.StackTrace is { Length: > 0 } inner ? LuaTraceback + "\n" + inner : LuaTraceback;
 }
+
+/// <summary>
+/// A native member's failure as Lua sees it: the error value that <c>pcall</c> returns, whose text is the
+/// native message; the host unwraps it again to log the native trace.
+/// </summary>
+public sealed class LuaNativeFailure(Exception inner) : Exception(inner.Message, inner)
+{
+    public override string ToString() => Message;
+}

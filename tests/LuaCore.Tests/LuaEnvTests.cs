@@ -86,7 +86,7 @@ public class LuaEnvTests
             return fails, tostring(msg), ok2, ok3
             """);
         Assert.Equal(20000L, r[0]);
-        Assert.Contains("exception", (string)r[1]!);
+        Assert.StartsWith("probe failed", (string)r[1]!);
         Assert.Equal(false, r[2]);
         Assert.Equal(false, r[3]);
         for (int i = 0; i < 2000; i++) Assert.Throws<LuaError>(() => env.DoString("CS.LuaCore.Tests.Probe.Throw()"));
