@@ -1,18 +1,136 @@
-/// <summary>Reads resource files. (Minimal: direct file reads only.)</summary>
+using System.Collections;
+
+/// <summary>
+/// Reads resource files as text or bytes: plain files directly, anything else through the engine's web request
+/// (package files that are not plain files). Every failure, early or late, is logged and reads as the empty text
+/// (bytes: null); the callback forms call their callback exactly once.
+/// </summary>
 public static class LoadFileUtils
 {
-    /// <summary>The whole text of the file, or the empty text when it cannot be read.</summary>
+    public const string ReadErrorPrefix = "LoadFileUtils: cannot read ";
+    public const string NoRoutineHostError = "LoadFileUtils: no RoutineHost in the scene";
+    // A blocking read holds the main thread; a server that never answers must not hold it for ever.
+    const int BlockingTimeoutSeconds = 30;
+
     public static string LoadPersistOrStreamingAssetsFile(string path)
     {
+        if (File.Exists(path))
+        {
+            try { return File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
+                return "";
+            }
+        }
+        using var request = SendBlocking(path);
+        return Failed(request, path) ? "" : request.Text ?? "";
+    }
+
+    public static byte[]? LoadPersistOrStreamingAssetsFileByte(string path)
+    {
+        if (File.Exists(path))
+        {
+            try { return File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
+                return null;
+            }
+        }
+        using var request = SendBlocking(path);
+        return Failed(request, path) ? null : request.Data;
+    }
+
+    public static string LoadProtoOrLua(string path) => LoadPersistOrStreamingAssetsFile(path);
+
+    public static byte[]? LoadProtoOrLuaByte(string path) => LoadPersistOrStreamingAssetsFileByte(path);
+
+    public static void LoadPersistOrStreamingAssetsString(string path, Action<string?> cb) =>
+        ReadToCallback(path, cb, File.ReadAllText, LoadStreamingAssetsStringImpl);
+
+    public static void LoadPersistOrStreamingAssetsBytes(string path, Action<byte[]?> cb) =>
+        ReadToCallback(path, cb, File.ReadAllBytes, LoadStreamingAssetsBytesImpl);
+
+    /// <summary>A plain file is read at once; anything else through a routine on the host. The callback runs exactly once.</summary>
+    static void ReadToCallback<T>(string path, Action<T?> cb, Func<string, T> read, Func<string, Action<T?>, IEnumerator> routine)
+    {
+        T? content;
         try
         {
-            if (File.Exists(path)) return File.ReadAllText(path);
-            Debug.LogError("file not found: " + path);
+            if (!File.Exists(path))
+            {
+                var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
+                host.StartCoroutine(routine(path, cb));
+                return;
+            }
+            content = read(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
+            content = default;
         }
-        return "";
+        Call(cb, content);
+    }
+
+    /// <summary>Always through the routine host; with no host in the scene this raises.</summary>
+    public static void LoadStreamingAssetsString(string path, Action<string?> action)
+    {
+        var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
+        host.StartCoroutine(LoadStreamingAssetsStringImpl(path, action));
+    }
+
+    public static void LoadStreamingAssetsBytes(string path, Action<byte[]?> action)
+    {
+        var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
+        host.StartCoroutine(LoadStreamingAssetsBytesImpl(path, action));
+    }
+
+    /// <summary>The routine behind <see cref="LoadStreamingAssetsString"/>, not started.</summary>
+    public static IEnumerator LoadStreamingAssetsStringImpl(string path, Action<string?> action)
+    {
+        string? result = null;
+        var request = EngineWebRequest.Get(path);
+        request.Send();
+        while (!request.IsDone) yield return null;
+        result = Failed(request, path) ? "" : request.Text ?? "";
+        request.Dispose();
+        action?.Invoke(result);
+    }
+
+    public static IEnumerator LoadStreamingAssetsBytesImpl(string path, Action<byte[]?> action)
+    {
+        byte[]? result = null;
+        var request = EngineWebRequest.Get(path);
+        request.Send();
+        while (!request.IsDone) yield return null;
+        result = Failed(request, path) ? null : request.Data;
+        request.Dispose();
+        action?.Invoke(result);
+    }
+
+    static EngineWebRequest SendBlocking(string path)
+    {
+        var request = EngineWebRequest.Get(path);
+        request.TimeoutSeconds = BlockingTimeoutSeconds;
+        request.Send();
+        // The engine completes the request off the main thread, so waiting here cannot deadlock.
+        var spin = new SpinWait();
+        while (!request.IsDone) spin.SpinOnce();
+        return request;
+    }
+
+    static bool Failed(EngineWebRequest request, string path)
+    {
+        if (request.Error is null && request.ResponseCode is 0 or (>= 200 and < 300)) return false;
+        Debug.LogError(ReadErrorPrefix + path + ": " + (request.Error ?? "status " + request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return true;
+    }
+
+    static void Call<T>(Action<T?> cb, T? value)
+    {
+        try { cb?.Invoke(value); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 }

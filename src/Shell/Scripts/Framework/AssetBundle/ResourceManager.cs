@@ -1,0 +1,84 @@
+/// <summary>
+/// The asset loader: one shared, reference-counted operation per asset key, polled once per frame, unloaded once
+/// every request has been given back. Its frame pass polls the operations that existed when the pass began, in
+/// creation order; operations requested from a callback during the pass are first polled by the next pass.
+/// </summary>
+public class ResourceManager : ComponentSingleton<ResourceManager>
+{
+    public static readonly string manifestFileName = "manifest.txt";
+    public static bool useBundleMode = false;
+
+    readonly Dictionary<string, AssetOperation> m_Assets = new();
+    readonly List<AssetOperation> m_AssetRequests = new();
+    readonly List<AssetOperation> m_UnusedAssets = new();
+
+    public void Initialize(string path, Action<bool>? callback)
+    {
+        var result = !useBundleMode || BundleManager.Init(path);
+        callback?.Invoke(result);
+    }
+
+    public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted) =>
+        LoadAssetAsync(path, type, onLoadCompleted, false);
+
+    public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted, bool sync)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (m_Assets.TryGetValue(path, out var existing))
+        {
+            if (onLoadCompleted is not null) existing.completed += onLoadCompleted;
+            existing.Retain();
+            existing.DelayAsync();
+            return existing;
+        }
+        AssetOperation op = useBundleMode ? new BundleAssetOperation() : new AssetOperation();
+        op.url = path;
+        op.assetType = type;
+        op.Retain();
+        if (onLoadCompleted is not null) op.completed += onLoadCompleted;
+        m_Assets.Add(path, op);
+        m_AssetRequests.Add(op);
+        try
+        {
+            if (sync) op.LoadSync();
+            else op.Load();
+        }
+        catch (Exception)
+        {
+            // A half-started operation must not stay registered: every later request for the key would get it.
+            m_Assets.Remove(path);
+            m_AssetRequests.Remove(op);
+            if (op is BundleAssetOperation { bundle: { } b }) BundleManager.UnloadBundle(b);
+            throw;
+        }
+        return op;
+    }
+
+    /// <summary>Gives one request back; the operation is unloaded by a later frame pass, never here.</summary>
+    public void UnloadAsset(AssetOperation? asset) => asset?.Release();
+
+    protected override void Update()
+    {
+        int count = m_AssetRequests.Count;
+        for (int i = 0; i < count;)
+        {
+            var op = m_AssetRequests[i];
+            if (!op.PollGuarded() && op.RefCount <= 0)
+            {
+                m_AssetRequests.RemoveAt(i);
+                m_UnusedAssets.Add(op);
+                count--;
+            }
+            else i++;
+        }
+
+        foreach (var op in m_UnusedAssets)
+        {
+            if (m_Assets.TryGetValue(op.url, out var registered) && ReferenceEquals(registered, op)) m_Assets.Remove(op.url);
+            op.Unload();
+        }
+        m_UnusedAssets.Clear();
+
+        BundleManager.UpdateBundles();
+    }
+}

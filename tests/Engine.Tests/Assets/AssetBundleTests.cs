@@ -1,0 +1,173 @@
+using System.Text.Json;
+using BundlePacker;
+
+namespace Engine.Tests.Assets;
+
+public sealed class IconHolder : Behaviour
+{
+    public Sprite? icon;
+    public TextAsset? note;
+}
+
+public sealed class AssetBundleTests : IDisposable
+{
+    readonly BundleFixture _fx = new();
+    readonly Player _player;
+
+    public AssetBundleTests()
+    {
+        _player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Path.Combine(_fx.Root, "p"), PackagePath = _fx.Root });
+        _fx.Atlas("Assets/Icon/head", 16, 8, ("head_1", 0, 0, 8, 8), ("head_2", 8, 0, 8, 8))
+           .File("Assets/Shader/GrayUI.shader", "Shader \"UI/GrayTest\"\n{\n}\n")
+           .File("Assets/Text/notes.txt", "\uFEFFhello")
+           .File("Assets/Audio/beep.wav", AssetTypeTests.Wav(8000, 1, 800))
+           .File("Assets/Data/cfg.asset", "{\"speed\": 3}")
+           .File("Assets/Ui/Panel.prefab", """
+               { "name": "Panel", "components": [ { "type": "IconHolder",
+                 "fields": { "icon": { "asset": "Assets/Icon/head_2" }, "note": { "asset": "Assets/Text/notes.txt" } } } ] }
+               """);
+        _fx.Pack("""
+            { "bundles": [
+              { "path": "icon/head.bundle", "assets": ["Assets/Icon/head"] },
+              { "path": "misc.bundle", "assets": ["Assets/Shader/GrayUI.shader", "Assets/Text/notes.txt", "Assets/Audio/beep", "Assets/Data/cfg"] },
+              { "path": "ui/panel.bundle", "assets": ["Assets/Ui/Panel"], "deps": ["Assets/Icon/head", "Assets/Text/notes.txt"] } ] }
+            """);
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        _player.Dispose();
+        _fx.Dispose();
+    }
+
+    [Theory]
+    [InlineData("icon/head.bundle", "head", typeof(Sprite[]), typeof(SpriteArray), "head")]
+    [InlineData("icon/head.bundle", "head", typeof(Texture2D), typeof(Texture2D), "head")]
+    [InlineData("icon/head.bundle", "head.png", null, typeof(Texture2D), "head")]
+    [InlineData("icon/head.bundle", "head", null, typeof(SpriteArray), "head")]
+    [InlineData("icon/head.bundle", "HEAD_2", typeof(Sprite), typeof(Sprite), "head_2")]
+    [InlineData("misc.bundle", "GrayUI.shader", typeof(Shader), typeof(Shader), "UI/GrayTest")]
+    [InlineData("misc.bundle", "GrayUI", null, typeof(Shader), "UI/GrayTest")]
+    [InlineData("misc.bundle", "notes", typeof(TextAsset), typeof(TextAsset), "notes")]
+    [InlineData("misc.bundle", "beep.wav", typeof(AudioClip), typeof(AudioClip), "beep")]
+    [InlineData("misc.bundle", "cfg", typeof(Object), typeof(DataAsset), "cfg")]
+    [InlineData("ui/panel.bundle", "Panel", typeof(GameObject), typeof(Prefab), "Panel")]
+    [InlineData("icon/head.bundle", "head", typeof(Shader), null, null)]
+    [InlineData("misc.bundle", "missing", null, null, null)]
+    public void Assets_are_found_by_name_with_or_without_extension_and_by_kind(string bundle, string name, Type? type, Type? expected, string? objectName)
+    {
+        var b = AssetBundle.LoadFromFile(_fx.BundlePath(bundle))!;
+        var asset = b.LoadAsset(name, type);
+        Assert.Equal(expected, asset?.GetType());
+        if (asset is not null) Assert.Equal(objectName, asset.name);
+        b.Unload(true);
+    }
+
+    [Fact]
+    public void Atlas_sprites_cut_their_rects_out_of_one_texture()
+    {
+        var b = AssetBundle.LoadFromFile(_fx.BundlePath("icon/head.bundle"))!;
+        var array = (SpriteArray)b.LoadAsset("head", typeof(Sprite[]))!;
+        Assert.Equal(["head_1", "head_2"], array.sprites.Select(s => s.name));
+        Assert.Same(array[0].texture, array[1].texture);
+        Assert.Same(array[0].texture, b.LoadAsset("head", typeof(Texture2D)));
+        Assert.Equal(new Rect(8, 0, 8, 8), array[1].rect);
+        Assert.Equal(20, ((Color32)array[1].texture.GetPixel(12, 4)).r);
+        var all = b.LoadAllAssets();
+        Assert.Equal(4, all.Length);
+        Assert.Equal(2, all.Count(o => o.GetType() == typeof(Sprite)));
+        b.Unload(true);
+        Assert.False(array.IsAlive());
+        Assert.False(array[0].texture.IsAlive());
+    }
+
+    [Fact]
+    public void Text_audio_data_and_shaders_decode()
+    {
+        var b = AssetBundle.LoadFromFile(_fx.BundlePath("misc.bundle"))!;
+        Assert.Equal("hello", b.LoadAsset<TextAsset>("notes.txt")!.text);
+        Assert.Equal(0.1f, b.LoadAsset<AudioClip>("beep")!.length, 3);
+        Assert.Equal(3, b.LoadAsset<DataAsset>("cfg")!.As<JsonElement>().GetProperty("speed").GetInt32());
+        var shader = b.LoadAsset<Shader>("GrayUI.shader")!;
+        Assert.Same(shader, Shader.Find("UI/GrayTest"));
+        b.Unload(false);
+        Assert.True(shader.IsAlive());
+        Assert.Null(b.LoadAsset("notes"));
+    }
+
+    [Fact]
+    public void The_same_file_opens_twice_and_each_bundle_unloads_its_own_objects()
+    {
+        var a = AssetBundle.LoadFromFile(_fx.BundlePath("icon/head.bundle"))!;
+        var b = AssetBundle.LoadFromFile(_fx.BundlePath("icon/head.bundle"))!;
+        var sa = a.LoadAsset<Sprite>("head_1")!;
+        var sb = b.LoadAsset<Sprite>("head_1")!;
+        Assert.NotSame(sa, sb);
+        a.Unload(true);
+        Assert.False(sa.IsAlive());
+        Assert.True(sb.IsAlive());
+        Assert.Same(sb, b.LoadAsset<Sprite>("head_1"));
+        b.Unload(true);
+    }
+
+    [Fact]
+    public void Async_load_finishes_off_the_main_thread_and_reports_failures_as_no_bundle()
+    {
+        var request = AssetBundle.LoadFromFileAsync(_fx.BundlePath("icon/head.bundle"))!;
+        request.Wait();
+        Assert.True(request.isDone);
+        Assert.Equal(1f, request.progress);
+        Assert.NotNull(request.assetBundle!.LoadAsset("head_1", typeof(Sprite)));
+        request.assetBundle.Unload(true);
+
+        Assert.Null(AssetBundle.LoadFromFileAsync(""));
+        using var log = new LogCapture();
+        var missing = AssetBundle.LoadFromFileAsync(Path.Combine(_fx.Root, "none.bundle"))!;
+        missing.Wait();
+        Assert.True(missing.isDone);
+        Assert.Null(missing.assetBundle);
+        var junk = Path.Combine(_fx.Root, "junk.bundle");
+        File.WriteAllText(junk, "not a zip");
+        Assert.Null(AssetBundle.LoadFromFile(junk));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+    }
+
+    [Fact]
+    public void Prefabs_resolve_asset_references_from_loaded_bundles()
+    {
+        var icons = AssetBundle.LoadFromFile(_fx.BundlePath("icon/head.bundle"))!;
+        var misc = AssetBundle.LoadFromFile(_fx.BundlePath("misc.bundle"))!;
+        var ui = AssetBundle.LoadFromFile(_fx.BundlePath("ui/panel.bundle"))!;
+        var parent = new GameObject("Root");
+        var copy = ui.LoadAsset<Prefab>("Panel")!.Instantiate(parent.transform)!;
+        var holder = copy.GetComponent<IconHolder>()!;
+        Assert.Same(icons.LoadAsset<Sprite>("head_2"), holder.icon);
+        Assert.Equal("hello", holder.note!.text);
+        Assert.Same(parent.transform, copy.transform.parent);
+        foreach (var b in new[] { icons, misc, ui }) b.Unload(true);
+    }
+
+    [Fact]
+    public void Packer_flattens_deps_and_refuses_keys_outside_the_source_folder()
+    {
+        using var fx = new BundleFixture();
+        fx.File("a.txt", "a").File("b.txt", "b").File("c.txt", "c");
+        fx.Pack("""
+            { "bundles": [
+              { "path": "a.bundle", "assets": ["a.txt"], "deps": ["b.txt"] },
+              { "path": "b.bundle", "assets": ["b.txt"], "deps": ["c.txt", "a.txt"] },
+              { "path": "c.bundle", "assets": ["c.txt"] } ] }
+            """);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(fx.Out, Packer.ManifestFileName)));
+        string[] Deps(string key) => doc.RootElement.GetProperty(key).GetProperty("deps").EnumerateArray().Select(e => e.GetString()!).ToArray();
+        Assert.Equal(["b.txt", "c.txt"], Deps("a.txt"));
+        Assert.Equal(["c.txt", "a.txt"], Deps("b.txt"));
+        Assert.Empty(Deps("c.txt"));
+        Assert.Equal("b.bundle", doc.RootElement.GetProperty("b.txt").GetProperty("path").GetString());
+
+        Assert.Throws<InvalidDataException>(() => fx.Pack("""{ "bundles": [ { "path": "x.bundle", "assets": ["../a.txt"] } ] }"""));
+        Assert.Throws<InvalidDataException>(() => fx.Pack("""{ "bundles": [ { "path": "/abs.bundle", "assets": ["a.txt"] } ] }"""));
+        Assert.Throws<FileNotFoundException>(() => fx.Pack("""{ "bundles": [ { "path": "x.bundle", "assets": ["nothing"] } ] }"""));
+    }
+}
