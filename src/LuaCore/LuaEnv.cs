@@ -53,44 +53,6 @@ public sealed class LuaEnv : IDisposable
         end
         """;
 
-    // NLua reports a failing native member by raising a Lua error from inside the native callback, which
-    // unwinds past managed frames; with a collection afterwards that aborts the process. Every NLua
-    // metamethod is therefore entered through safecall, a native function that makes a fresh protected call
-    // and hands the outcome back, and the error is raised again here, in Lua. safecall also turns byte
-    // arrays among the results into Lua strings.
-    const string GuardSource = """
-        local safecall, reg = ...
-        local error, rawget, rawset, getmetatable, type, ipairs = error, rawget, rawset, getmetatable, type, ipairs
-        local function check(ok, ...)
-            if ok then return ... end
-            error((...), 0)
-        end
-        local function guard(f)
-            return function(...) return check(safecall(f, ...)) end
-        end
-        local done = setmetatable({}, { __mode = "k" })
-        local names = { "__newindex", "__call", "__tostring", "__eq", "__lt", "__le", "__len", "__concat", "__unm",
-            "__add", "__sub", "__mul", "__div", "__mod", "__idiv", "__pow", "__band", "__bor", "__bxor", "__shl", "__shr", "__bnot" }
-        local function guardMeta(mt, index)
-            if done[mt] then return end
-            done[mt] = true
-            for _, n in ipairs(names) do
-                local f = rawget(mt, n)
-                if type(f) == "function" then rawset(mt, n, guard(f)) end
-            end
-            if index and type(rawget(mt, "__index")) == "function" then rawset(mt, "__index", guard(rawget(mt, "__index"))) end
-        end
-        -- Object metatables are made per type on first push, each taking this index function.
-        local index = reg.luaNet_indexfunction
-        reg.luaNet_indexfunction = function(o, k)
-            local mt = getmetatable(o)
-            if mt ~= nil and not done[mt] then guardMeta(mt, false) end
-            return check(safecall(index, o, k))
-        end
-        guardMeta(reg.luaNet_class, true)
-        guardMeta(reg.luaNet_function, false)
-        """;
-
     const int RegistryIndex = (int)LuaRegistry.Index;
 
     readonly NLua.Lua _lua;
@@ -102,7 +64,7 @@ public sealed class LuaEnv : IDisposable
     readonly Dictionary<(IntPtr, Type), (LuaFunction Function, Delegate Callback)> _delegates = new();
     // Raw functions handed to Lua must outlive the state; the native side holds only their address.
     readonly LuaNativeFunction _readerFunction;
-    readonly LuaNativeFunction _safeCallFunction;
+    readonly NativeCallGuard _guard;
     bool _disposed;
 
     public LuaEnv(IEnumerable<Type> publishedClasses)
@@ -115,7 +77,7 @@ public sealed class LuaEnv : IDisposable
         _pushObject = (Action<LuaState, object?>)Delegate.CreateDelegate(typeof(Action<LuaState, object?>), translator,
             tt.GetMethod("Push", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(LuaState), typeof(object)])!);
         _readerFunction = ReadModule;
-        _safeCallFunction = SafeCall;
+        _guard = new NativeCallGuard(translator, _getObject, _pushObject);
 
         var L = State;
         if (L.LoadString(HandlerSource, "=handler") != LuaStatus.OK || L.PCall(0, 1, 0) != LuaStatus.OK)
@@ -468,45 +430,6 @@ public sealed class LuaEnv : IDisposable
     /// <summary>A Lua string read as its exact bytes (never through text).</summary>
     public static byte[]? ToBytes(LuaState L, int index) => L.Type(index) == LuaType.String ? L.ToBuffer(index, false) : null;
 
-    int SafeCall(IntPtr state)
-    {
-        var L = LuaState.FromIntPtr(state);
-        try
-        {
-            var status = L.PCall(L.GetTop() - 1, -1, 0);
-            if (status != LuaStatus.OK)
-            {
-                if (L.Type(-1) == LuaType.UserData &&
-                    SafeGetObject(L, -1) is LuaScriptException { IsNetException: true, InnerException: { } inner })
-                {
-                    L.Pop(1);
-                    _pushObject(L, new LuaNativeFailure(inner));
-                }
-                L.PushBoolean(false);
-                L.Insert(-2);
-                return 2;
-            }
-            int n = L.GetTop();
-            L.CheckStack(2);
-            for (int i = 1; i <= n; i++)
-            {
-                if (L.Type(i) != LuaType.UserData || SafeGetObject(L, i) is not byte[] bytes) continue;
-                L.PushBuffer(bytes);
-                L.Replace(i);
-            }
-            L.PushBoolean(true);
-            L.Insert(1);
-            return n + 1;
-        }
-        catch (Exception e)
-        {
-            L.SetTop(0);
-            L.PushBoolean(false);
-            L.PushString(e.Message);
-            return 2;
-        }
-    }
-
     void GuardNativeCalls()
     {
         var L = State;
@@ -514,18 +437,11 @@ public sealed class LuaEnv : IDisposable
         try
         {
             L.RawGetInteger(RegistryIndex, _handlerRef);
-            if (L.LoadString(GuardSource, "=guard") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
-            L.PushCFunction(_safeCallFunction);
-            L.PushCopy(RegistryIndex);
-            Finish(L, top, L.PCall(2, 0, top + 1));
+            if (L.LoadString(NativeCallGuard.Source, "=guard") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
+            _guard.PushArguments(L, RegistryIndex);
+            Finish(L, top, L.PCall(3, 0, top + 1));
         }
         finally { L.SetTop(top); }
-    }
-
-    object? SafeGetObject(LuaState L, int i)
-    {
-        try { return _getObject(L, i); }
-        catch { return null; }
     }
 
     // ---- publishing ----

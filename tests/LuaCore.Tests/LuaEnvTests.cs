@@ -96,6 +96,28 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void No_metamethod_of_native_objects_is_left_native()
+    {
+        using var env = NewEnv();
+        env.SetGlobal("h", new Holder());
+        var r = env.DoString("""
+            local bad = {}
+            local function scan(name, mt)
+                for k, f in pairs(mt) do
+                    if type(f) == "function" and k ~= "__gc" and debug.getinfo(f, "S").what == "C" then bad[#bad + 1] = name .. "." .. k end
+                end
+            end
+            local _ = h.Data
+            local reg = debug.getregistry()
+            scan("class", reg.luaNet_class)
+            scan("function", reg.luaNet_function)
+            scan("object", getmetatable(h))
+            return table.concat(bad, " ")
+            """);
+        Assert.Equal("", r[0]);
+    }
+
+    [Fact]
     public void Failing_getters_setters_and_constructors_are_caught_too()
     {
         using var env = NewEnv();

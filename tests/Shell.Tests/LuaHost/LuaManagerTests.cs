@@ -195,6 +195,8 @@ public class LuaManagerTests : HostFixture
         host.m_luaEnv!.SetGlobal("go", go);
         var r = host.m_luaEnv.DoString("""
             local v = CS.Engine.Vector3(1, 2, 3)
+            local w = v + v
+            assert(w.y == 4 and w == CS.Engine.Vector3(2, 4, 6) and not (w == v), "vector operators")
             local alive = CS.Engine.ObjectExtensions.IsAlive(go)
             return v.y, go.name, go.transform.childCount, alive, luanet, type(CS.Engine.Time.frameCount), CS.Veltrano.Utils.LuaJsonUtil ~= nil
             """);
