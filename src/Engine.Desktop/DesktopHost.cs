@@ -52,6 +52,7 @@ public sealed class DesktopHost
         // Escape is a key for the game (the phone's back button), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UiRenderer.Install();
 
         var audio = RaylibAudioDevice.Open();
         AudioDevice.Install(audio);
@@ -83,6 +84,7 @@ public sealed class DesktopHost
         {
             AudioDevice.Install(null);
             audio.Dispose();
+            UiRenderer.Uninstall();
             Raylib.CloseWindow();
         }
         return screenshotSaved ? ExitOk : ExitFailed;

@@ -75,6 +75,9 @@ public class Transform : Component
     /// <summary>Subtypes (rect transforms) refresh their cached layout here.</summary>
     protected virtual void OnTransformChanged() { }
 
+    /// <summary>After a new parent is set; rect transforms keep their anchored placement when the world one need not stay.</summary>
+    internal virtual void OnParentSet(bool worldPositionStays) => OnTransformChanged();
+
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     public void SetParent(Transform? newParent, bool worldPositionStays)
@@ -103,7 +106,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
             _localPosition = newParent is null ? world : newParent.InverseTransformPoint(world);
         }
-        OnTransformChanged();
+        OnParentSet(worldPositionStays);
         World.RefreshActivation(gameObject);
         World.NotifyParentChanged(this);
     }

@@ -62,6 +62,8 @@ internal static class ObjectCloner
         {
             case Object o:
                 return map.TryGetValue(o, out var m) ? m : o;
+            case ICloneableState state:
+                return state.CloneState(o => (Object?)Remap(o, map));
             case Array a:
                 var arr = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
                 for (int i = 0; i < a.Length; i++) arr.SetValue(Remap(a.GetValue(i), map), i);
@@ -74,4 +76,10 @@ internal static class ObjectCloner
                 return value;
         }
     }
+}
+
+/// <summary>Field state that is copied deeply (references into the cloned tree remapped) when a tree is cloned.</summary>
+internal interface ICloneableState
+{
+    object CloneState(Func<Object?, Object?> remap);
 }

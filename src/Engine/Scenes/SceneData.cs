@@ -162,6 +162,18 @@ public sealed class SceneData
             foreach (var e in v.EnumerateArray()) list.Add(Convert(e, type.GetGenericArguments()[0], byPath));
             return list;
         }
+        if (type.IsClass && v.ValueKind == JsonValueKind.Object && type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            // Field by field, so nested object references resolve like top-level ones.
+            var obj = Activator.CreateInstance(type)!;
+            foreach (var p in v.EnumerateObject())
+            {
+                var f = type.GetField(p.Name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+                if (f is null || f.IsInitOnly) continue;
+                f.SetValue(obj, Convert(p.Value, f.FieldType, byPath));
+            }
+            return obj;
+        }
         return v.Deserialize(type, new JsonSerializerOptions { IncludeFields = true });
     }
 

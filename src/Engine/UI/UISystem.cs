@@ -1,0 +1,157 @@
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// Ties the UI into the frame loop: the event system runs in the input phase; before drawing, canvases
+/// are ordered, every visible graphic gets its draw depth and clip rectangle, and dirty meshes are rebuilt;
+/// the backend's renderer (when one is installed) then draws <see cref="DrawList"/>.
+/// </summary>
+public static class UISystem
+{
+    static readonly List<Canvas> s_canvases = [];
+    static readonly List<Graphic> s_drawList = [];
+    static readonly List<Canvas> s_sortRoots = [];
+    static Player? s_hookedPlayer;
+
+    /// <summary>The backend's drawing of <see cref="DrawList"/>, called in the render phase.</summary>
+    public static Action? Renderer { get; set; }
+
+    /// <summary>Visible graphics in drawing order (back to front), as of the last rebuild.</summary>
+    public static IReadOnlyList<Graphic> DrawList => s_drawList;
+
+    internal static IReadOnlyList<Canvas> Canvases => s_canvases;
+
+    /// <summary>Subscribes to the current player's phases (a new player starts with none).</summary>
+    public static void EnsureHooked()
+    {
+        var p = Player.Current;
+        if (p is null || ReferenceEquals(p, s_hookedPlayer)) return;
+        s_hookedPlayer = p;
+        s_canvases.RemoveAll(c => !c.IsAlive());
+        s_drawList.Clear();
+        Player.InputPhase += ProcessInput;
+        Player.PreRenderPhase += Rebuild;
+        Player.RenderPhase += Render;
+    }
+
+    internal static void Register(Canvas c)
+    {
+        EnsureHooked();
+        if (!s_canvases.Contains(c)) s_canvases.Add(c);
+    }
+
+    internal static void Unregister(Canvas c) => s_canvases.Remove(c);
+
+    static void ProcessInput()
+    {
+        try { EventSystem.ProcessFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    static void Render()
+    {
+        var r = Renderer;
+        if (r is not null) r();
+    }
+
+    /// <summary>Orders canvases, assigns depths and clips, and rebuilds dirty graphics.</summary>
+    public static void Rebuild()
+    {
+        s_canvases.RemoveAll(c => !c.IsAlive());
+        foreach (var g in s_drawList) g.depth = -1;
+        s_drawList.Clear();
+        s_sortRoots.Clear();
+        foreach (var c in s_canvases)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            c.FitScreen();
+            if (c.IsSortRoot) s_sortRoots.Add(c);
+        }
+        s_sortRoots.Sort(CompareSortRoots);
+        foreach (var root in s_sortRoots) Collect(root.transform, root, root, default, false, 0);
+        for (int i = 0; i < s_drawList.Count; i++)
+        {
+            var g = s_drawList[i];
+            g.depth = i;
+            g.RebuildIfNeeded();
+        }
+        Font.FlushAtlases();
+    }
+
+    static int CompareSortRoots(Canvas a, Canvas b)
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        if (c != 0) return c;
+        c = a.rootCanvas.creationOrder.CompareTo(b.rootCanvas.creationOrder);
+        if (c != 0) return c;
+        c = Depth(a).CompareTo(Depth(b));
+        return c != 0 ? c : a.creationOrder.CompareTo(b.creationOrder);
+    }
+
+    static int Depth(Component c)
+    {
+        int d = 0;
+        for (var t = c.transform.parent; t is not null; t = t.parent) d++;
+        return d;
+    }
+
+    static void Collect(Transform t, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped, int stencil)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.ComponentList;
+        Graphic? graphic = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Canvas nested when !ReferenceEquals(nested, sortRoot):
+                    if (!nested.enabled) return;
+                    if (nested.IsSortRoot) return;
+                    canvas = nested;
+                    break;
+                case Graphic g when g.isActiveAndEnabled:
+                    graphic ??= g;
+                    break;
+            }
+        }
+        if (graphic is not null)
+        {
+            graphic.sortCanvas = sortRoot;
+            graphic.drawCanvas = canvas;
+            graphic.hasClip = clipped && graphic is MaskableGraphic { maskable: true };
+            graphic.clipRect = clip;
+            var mask = go.GetComponent<Mask>();
+            bool masking = mask is not null && mask.isActiveAndEnabled;
+            graphic.drawSuppressed = masking && !mask!.showMaskGraphic;
+            graphic.writesMask = masking;
+            graphic.stencilDepth = masking || graphic is MaskableGraphic { maskable: true } ? stencil : -1;
+            s_drawList.Add(graphic);
+        }
+        Graphic? maskGraphic = graphic is { writesMask: true } ? graphic : null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IClipper clipper && ((Behaviour)comps[i]).isActiveAndEnabled && !comps[i].destroyed && clipper is not Mask { graphic: null })
+            {
+                var r = clipper.GetClipRect();
+                clip = clipped ? Intersect(clip, r) : r;
+                clipped = true;
+            }
+        }
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].destroyed) Collect(children[i], sortRoot, canvas, clip, clipped, maskGraphic is null ? stencil : stencil + 1);
+        // The mask's area is taken out of the stencil again after the last graphic below it.
+        if (maskGraphic is not null) maskGraphic.maskPopAfter = s_drawList.Count - 1;
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+}

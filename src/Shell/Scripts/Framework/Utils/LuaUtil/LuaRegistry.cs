@@ -1,0 +1,56 @@
+/// <summary>
+/// Every native class the Lua game may reach, and nothing else: each appears to Lua as
+/// <c>CS.&lt;namespace&gt;.&lt;Class&gt;</c> (a class of the global namespace as <c>CS.&lt;Class&gt;</c>),
+/// static members through the class, instance members through objects handed to Lua.
+/// Add one line per class, in the section of its subsystem.
+///
+/// For the members of these classes: a member that throws reaches Lua as a Lua error, but the rule is to
+/// validate, log and return nil or false. A Lua callback kept or compared by native code is best taken as
+/// <c>NLua.LuaFunction</c> and turned into a delegate with <c>LuaEnv.GetCallback</c> (the same function
+/// gives an equal delegate) or <c>LuaEnv.GetOneShotCallback</c> (released after its call); byte arrays
+/// reach Lua as strings through either, and through results and <c>LuaEnv.RawSet</c>.
+/// </summary>
+public static class LuaRegistry
+{
+    public static readonly Type[] Classes =
+    [
+        // engine
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(Rect),
+        typeof(Color),
+        typeof(Color32),
+        typeof(Mathf),
+        typeof(Object),
+        typeof(GameObject),
+        typeof(Transform),
+        typeof(Component),
+        typeof(Behaviour),
+        typeof(Time),
+        typeof(Prefs),
+        typeof(Application),
+        typeof(Screen),
+        typeof(Debug),
+        typeof(ObjectExtensions),
+
+        // runtime foundation
+
+        // resource loading
+
+        // start-up, game states and Lua host
+        typeof(Veltrano.Utils.LuaJsonUtil),
+
+        // networking and server list
+
+        // hot update and first-run preparation
+
+        // local data
+
+        // user-interface components
+
+        // audio and platform services
+
+        // batch-run writers
+    ];
+}

@@ -1,0 +1,123 @@
+using Engine.Desktop;
+using Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+
+namespace Engine.Tests.UI;
+
+/// <summary>The sample screen drawn in a real window (under Xvfb) and read back.</summary>
+public class WindowTests
+{
+    const int W = 800, H = 600;
+
+    [Fact]
+    public void SampleScreenDrawsColoursMasksAndRealGlyphs()
+    {
+        using var display = XvfbDisplay.Start();
+        if (display is null) return; // no X server and no Xvfb on this machine: nothing to draw on
+        using var ui = new UiFixture();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "ui window test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        RlImage shot = default;
+        try
+        {
+            UiRenderer.Install();
+            var root = SampleScreen.Instantiate();
+            var grey = UiFixture.Add<Engine.UI.Image>("Grey", root.transform, new Vector2(300, -180), new Vector2(40, 40));
+            grey.color = new Color(1, 0, 0, 1);
+            grey.material = new Material(new Shader("UI/GrayUI", "// effect: grayscale"));
+            // A mask whose sprite is transparent on its left half: what lies below shows on the right half only.
+            var half = new Texture2D(8, 8);
+            var px = new Color32[64];
+            for (int i = 0; i < 64; i++) px[i] = new Color32(255, 255, 255, (byte)(i % 8 < 4 ? 0 : 255));
+            half.SetPixels32(px);
+            half.Apply();
+            var shaped = UiFixture.Add<Engine.UI.Image>("ShapedMask", root.transform, new Vector2(200, -250), new Vector2(80, 80));
+            shaped.sprite = Sprite.Create(half, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            shaped.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+            UiFixture.Add<Engine.UI.Image>("UnderShape", shaped.transform, Vector2.zero, new Vector2(80, 80)).color = new Color(0, 1, 0, 1);
+            UiFixture.Add<Engine.UI.Image>("AfterShape", root.transform, new Vector2(200, -250), new Vector2(10, 10)).color = new Color(1, 1, 0, 1);
+            for (int i = 0; i < 3; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+                ui.Step();
+                if (i == 2) shot = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+            }
+            Assert.Equal(W, shot.Width);
+
+            RlColor At(float x, float yUp) => Raylib.GetImageColor(shot, (int)x, H - 1 - (int)yUp);
+            void Is(string hex, float x, float yUp, string what)
+            {
+                var c = At(x, yUp);
+                var want = Convert.FromHexString(hex);
+                Assert.True(Math.Abs(c.R - want[0]) <= 2 && Math.Abs(c.G - want[1]) <= 2 && Math.Abs(c.B - want[2]) <= 2,
+                    $"{what} at ({x}, {yUp}) is {c.R},{c.G},{c.B}, wanted #{hex}");
+            }
+
+            Is("202020", 10, 10, "background");
+            Is("FF0000", 100, 500, "red image");
+            Is("00FF00", 220, 500, "sliced image");
+            Is("0000FF", 340, 500, "raw image");
+            Is("00FFFF", 100, 150, "stencil-masked child inside the mask");
+            Is("202020", 160, 150, "stencil-masked child outside the mask");
+            Is("3399FF", 520, 250, "first scroll item inside the viewport");
+            Is("4C4C4C", 700, 120, "red image with the grey material");
+            Is("202020", 575, 50, "below a shaped mask where its sprite is clear");
+            Is("00FF00", 625, 50, "below a shaped mask where its sprite is opaque");
+            Is("FFFF00", 600, 50, "a sibling drawn after the mask is not masked");
+            Is("202020", 520, 120, "scroll content below the viewport");
+
+            foreach (var label in new[] { "LabelJapanese", "LabelCyrillic", "LabelLatin" })
+                AssertGlyphsDrawn(root.transform.Find(label)!.GetComponent<Text>()!, At);
+        }
+        finally
+        {
+            if (shot.Width > 0) Raylib.UnloadImage(shot);
+            UiRenderer.Uninstall();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Each glyph quad on screen matches the glyph's coverage in the font atlas (white text on the
+    /// dark background), and no glyph is the built-in box.
+    /// </summary>
+    static void AssertGlyphsDrawn(Text text, Func<float, float, RlColor> at)
+    {
+        foreach (var ch in text.text.Where(c => c != ' ' && c != ','))
+            Assert.False(text.font.GetGlyph(ch, text.fontSize, false).Placeholder, $"'{ch}' in {text.name} is a placeholder");
+        var m = text.mesh;
+        Assert.True(m.vertexCount >= 4 * 5, $"{text.name} has {m.vertexCount} vertices");
+        var atlas = text.font.atlas;
+        var pos = text.transform.position;
+        const float bg = 0x20 / 255f;
+        double err = 0;
+        int n = 0, ink = 0;
+        for (int q = 0; q < m.vertexCount / 4; q++)
+        {
+            var p0 = m.positions[4 * q];
+            var p2 = m.positions[4 * q + 2];
+            var uv0 = m.uv0[4 * q];
+            var uv2 = m.uv0[4 * q + 2];
+            for (float y = p0.y; y < p2.y; y++)
+                for (float x = p0.x; x < p2.x; x++)
+                {
+                    float u = uv0.x + (x + 0.5f - p0.x) / (p2.x - p0.x) * (uv2.x - uv0.x);
+                    float v = uv0.y + (y + 0.5f - p0.y) / (p2.y - p0.y) * (uv2.y - uv0.y);
+                    float cov = atlas.GetPixel((int)(u * atlas.width), (int)(v * atlas.height)).a;
+                    float want = bg + (1 - bg) * cov;
+                    float got = at(pos.x + x, pos.y + y).R / 255f;
+                    err += Math.Abs(got - want);
+                    n++;
+                    if (got > 0.6f) ink++;
+                }
+        }
+        Assert.True(n > 0);
+        Assert.True(err / n < 0.08, $"{text.name}: mean difference {err / n:F3} between screen and glyph coverage");
+        Assert.True(ink > n / 10, $"{text.name}: only {ink} of {n} pixels inked");
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Tests.UI;
+
+/// <summary>A private X display for window tests: an Xvfb this test started, stopped by its own process id.</summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    // Native code (GLFW) reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetEnv(string name);
+
+    static void SetDisplay(string? value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (string.IsNullOrEmpty(value)) UnsetEnv("DISPLAY");
+        else SetEnv("DISPLAY", value, 1);
+    }
+
+    readonly Process? _process;
+    readonly string? _previous;
+
+    XvfbDisplay(Process? process, string? previous)
+    {
+        _process = process;
+        _previous = previous;
+    }
+
+    /// <summary>A display to open windows on, or null when there is none and Xvfb is not installed.</summary>
+    public static XvfbDisplay? Start()
+    {
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb is null) return string.IsNullOrEmpty(previous) ? null : new XvfbDisplay(null, previous);
+        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (p.HasExited) continue;
+            SetDisplay($":{n}");
+            return new XvfbDisplay(p, previous);
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_process is null) return;
+        SetDisplay(_previous);
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}

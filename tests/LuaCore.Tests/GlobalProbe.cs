@@ -1,0 +1,4 @@
+public static class GlobalProbe
+{
+    public static string Hello() => "hi";
+}
