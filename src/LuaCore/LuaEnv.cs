@@ -484,6 +484,7 @@ public sealed class LuaEnv : IDisposable
 
         DoString("""
             __publish = nil
+            typeof = luanet.ctype
             luanet = nil
             package.loaded.luanet = nil
             package.cpath = ""

@@ -44,6 +44,7 @@ local function onGuess(guess)
     screen.busy = true
     setButtons(false)
     local result, card = game:Guess(guess)
+    Native.Log("Demo: guess " .. guess .. " " .. result)
     if result == HighLow.RESULT_RIGHT then
         screen.ui.txtMessage.text = Texts.Get("RIGHT", game.score - screen.lastScore)
     elseif result == HighLow.RESULT_WRONG then
@@ -56,6 +57,7 @@ local function onGuess(guess)
         screen.busy = false
         refreshCards(game)
         refreshLabels(game, owner:Best())
+        Native.Log("Demo: card shown")
         if game:IsOver() then
             owner:OnGameOver()
         else

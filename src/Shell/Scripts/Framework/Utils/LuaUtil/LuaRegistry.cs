@@ -33,23 +33,34 @@ public static class LuaRegistry
         typeof(Screen),
         typeof(Debug),
         typeof(ObjectExtensions),
+        typeof(Random),
 
         // runtime foundation
+        typeof(TimerManager),
 
         // resource loading
+        typeof(ResourceManager),
+        typeof(PathManager),
+        typeof(LoadFileUtils),
+        typeof(SpriteManager),
 
         // start-up, game states and Lua host
+        typeof(GlobalGameSet),
+        typeof(GameConstConfig),
+        typeof(UIPanel),
         typeof(Veltrano.Utils.LuaJsonUtil),
 
         // networking and server list
 
         // hot update and first-run preparation
+        typeof(UIGameUpdater),
 
         // local data
 
         // user-interface components
 
         // audio and platform services
+        typeof(RemoteConfigInfo),
 
         // batch-run writers
     ];

@@ -1,0 +1,121 @@
+namespace App.Tests;
+
+/// <summary>The program's own start-up, in process on a manual clock, from the first scene of the built package.</summary>
+public class BootTests
+{
+    static readonly string PackageDir = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Stands in for the loading panel of the first scene and records what it is asked to show.</summary>
+    public sealed class RecordingUpdater : UIGameUpdater
+    {
+        public static readonly List<string> Calls = [];
+        public static bool GameMainLoadedAtLastMove;
+
+        public override void SetLoadingDesc(string txt)
+        {
+            Calls.Add("text " + txt);
+            base.SetLoadingDesc(txt);
+        }
+
+        public override void SetPrgs(float prgs, float druation)
+        {
+            Calls.Add(FormattableString.Invariant($"prgs {prgs} {druation}"));
+            if (prgs == 1f) GameMainLoadedAtLastMove = LuaManager.instance?.m_luaEnv?.GetGlobal("GameMain") is not null;
+            base.SetPrgs(prgs, druation);
+        }
+    }
+
+    sealed class Boot : IDisposable
+    {
+        public readonly TempDir Tmp = new();
+        public readonly Player Player;
+        public readonly LogCapture Log = new();
+
+        public Boot(string? packageDir = null)
+        {
+            Player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Tmp.Sub("data"), PackagePath = packageDir ?? PackageDir });
+            Prefs.SetString("Language_Key", "EN");
+            PathManager.ResetForTests(); // the search folders are fixed per process; each boot has its own package
+            RecordingUpdater.Calls.Clear();
+            ComponentTypes.Register(typeof(RecordingUpdater), nameof(UIGameUpdater));
+            var (options, _) = CommandLine.Parse(["--headless", "--package-dir", packageDir ?? PackageDir]);
+            FirstScene.Load(AppSettings.From(options!, _ => null));
+        }
+
+        public bool Logged(string line) => Log.Messages(LogLevel.Info).Contains(line);
+
+        public void Dispose()
+        {
+            ComponentTypes.Register(typeof(UIGameUpdater));
+            Log.Dispose();
+            Player.Dispose();
+            Tmp.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_first_scene_runs_the_states_in_the_start_call_then_starts_the_Lua_game_once_the_atlases_are_in()
+    {
+        using var boot = new Boot();
+        boot.Player.Step();
+        Assert.IsType<GamePlayState>(GameStateManager.Instance.currentState);
+        Assert.Equal([
+            "text Checking for updates...", "prgs 0.8 1.5",
+            "text Checking for updates...", "prgs 1 0.5",
+            "prgs 0 0",
+            "text Entering the game...", "prgs 0.8 2",
+        ], RecordingUpdater.Calls.Take(7));
+
+        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
+        Assert.Equal(["text Entering the game...", "prgs 1 0.5"], RecordingUpdater.Calls.Skip(7).Take(2));
+        Assert.False(RecordingUpdater.GameMainLoadedAtLastMove);
+        foreach (var sprite in new[] { "spade_A", "prop_coin", "head_1" }) Assert.NotNull(SpriteManager.Instance.GetSpriteByName(sprite));
+        Assert.False(Object.FindObjectsOfType<UIGameUpdater>(true).Single().gameObject.activeSelf); // the game closed the loading panel
+        Assert.Empty(boot.Log.Messages(LogLevel.Error).Concat(boot.Log.Messages(LogLevel.Exception)));
+    }
+
+    [Fact]
+    public void A_click_on_a_guess_turns_the_next_card_and_the_hooks_reach_the_game()
+    {
+        using var boot = new Boot();
+        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
+        var higher = GameObject.Find("TableScreen/Higher")!.GetComponent<Engine.UI.Button>()!;
+        higher.onClick.Invoke();
+        Assert.Contains(boot.Log.Messages(LogLevel.Info), m => m.StartsWith("Demo: guess higher ", StringComparison.Ordinal));
+        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: card shown"), 300));
+        Assert.True(GameObject.Find("TableScreen/History1")!.activeSelf);
+
+        boot.Player.SetPaused(true);
+        boot.Player.SetPaused(false);
+        boot.Player.SetFocus(false);
+        boot.Player.SetFocus(true);
+        boot.Player.RunQuit();
+        foreach (var hook in new[] { "OnApplicationPause", "OnApplicationResume", "OnApplicationFocusOut", "OnApplicationFocusIn", "OnApplicationQuit" })
+            Assert.True(boot.Logged("Demo: " + hook), hook);
+    }
+
+    [Theory]
+    [InlineData("error('broken game')", "broken game")]
+    [InlineData("require('Game.NoSuchModule')", "module 'Game.NoSuchModule' not found")]
+    public void A_failing_entry_module_is_logged_and_the_program_keeps_running(string gameMain, string expected)
+    {
+        using var tmp = new TempDir();
+        CopyDir(PackageDir, tmp.Sub("package"));
+        File.WriteAllText(Path.Combine(tmp.Sub("package"), "android", "Lua", "GameMain.lua"), gameMain);
+        using var boot = new Boot(tmp.Sub("package"));
+        Assert.True(boot.Player.StepUntil(() => boot.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("Lua exception : ", StringComparison.Ordinal)), 300));
+        Assert.Contains(boot.Log.Messages(LogLevel.Error), m => m.Contains(expected, StringComparison.Ordinal));
+        boot.Player.Step(10, 1f / 60f);
+        LuaManager.Instance.SafeDoString("x = 1");
+        Assert.Equal(1L, LuaManager.Instance.m_luaEnv!.GetGlobal("x"));
+        Assert.False(boot.Player.HasQuit);
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+}
