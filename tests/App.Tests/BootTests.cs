@@ -20,7 +20,7 @@ public class BootTests
         public override void SetPrgs(float prgs, float druation)
         {
             Calls.Add(FormattableString.Invariant($"prgs {prgs} {druation}"));
-            if (prgs == 1f) GameMainLoadedAtLastMove = LuaManager.instance?.m_luaEnv?.GetGlobal("GameMain") is not null;
+            if (prgs == 1f) GameMainLoadedAtLastMove = LuaManager.instance.IsAlive() && LuaManager.instance!.m_luaEnv?.GetGlobal("GameMain") is not null;
             base.SetPrgs(prgs, druation);
         }
     }
@@ -35,8 +35,11 @@ public class BootTests
         {
             Player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Tmp.Sub("data"), PackagePath = packageDir ?? PackageDir });
             Prefs.SetString("Language_Key", "EN");
-            PathManager.ResetForTests(); // the search folders are fixed per process; each boot has its own package
+            // Process-wide state of one run: each boot has its own package and its own three atlases to wait for.
+            PathManager.ResetForTests();
+            SpriteManager.ResetForTests();
             RecordingUpdater.Calls.Clear();
+            RecordingUpdater.GameMainLoadedAtLastMove = false;
             ComponentTypes.Register(typeof(RecordingUpdater), nameof(UIGameUpdater));
             var (options, _) = CommandLine.Parse(["--headless", "--package-dir", packageDir ?? PackageDir]);
             FirstScene.Load(AppSettings.From(options!, _ => null));
@@ -68,7 +71,7 @@ public class BootTests
 
         Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
         Assert.Equal(["text Entering the game...", "prgs 1 0.5"], RecordingUpdater.Calls.Skip(7).Take(2));
-        Assert.False(RecordingUpdater.GameMainLoadedAtLastMove);
+        Assert.False(RecordingUpdater.GameMainLoadedAtLastMove, string.Join(" | ", RecordingUpdater.Calls));
         foreach (var sprite in new[] { "spade_A", "prop_coin", "head_1" }) Assert.NotNull(SpriteManager.Instance.GetSpriteByName(sprite));
         Assert.False(Object.FindObjectsOfType<UIGameUpdater>(true).Single().gameObject.activeSelf); // the game closed the loading panel
         Assert.Empty(boot.Log.Messages(LogLevel.Error).Concat(boot.Log.Messages(LogLevel.Exception)));
@@ -92,6 +95,29 @@ public class BootTests
         boot.Player.RunQuit();
         foreach (var hook in new[] { "OnApplicationPause", "OnApplicationResume", "OnApplicationFocusOut", "OnApplicationFocusIn", "OnApplicationQuit" })
             Assert.True(boot.Logged("Demo: " + hook), hook);
+    }
+
+    [Fact]
+    public void A_round_plays_to_its_end_keeps_the_best_score_and_starts_again()
+    {
+        using var boot = new Boot();
+        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
+        var higher = GameObject.Find("TableScreen/Higher")!.GetComponent<Engine.UI.Button>()!;
+        int guesses = 0;
+        while (!boot.Logged("Demo: screen ResultScreen") && guesses < 500)
+        {
+            if (higher.interactable) { higher.onClick.Invoke(); guesses++; }
+            boot.Player.Step();
+        }
+        Assert.True(boot.Logged("Demo: screen ResultScreen"), "the round never ended: " + guesses + "\n" + string.Join("\n", boot.Log.Entries.Select(e => e.Level + " " + e.Message).TakeLast(30)));
+        var score = Prefs.GetInt("DEMO_BEST_SCORE", -1);
+        Assert.True(score >= 0);
+
+        GameObject.Find("ResultScreen/Box/PlayAgain")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        boot.Player.Step();
+        Assert.Null(GameObject.Find("ResultScreen"));
+        Assert.True(higher.interactable);
+        Assert.Equal("Lives: 3", GameObject.Find("TableScreen/Lives")!.GetComponent<Engine.UI.Text>()!.text);
     }
 
     [Theory]

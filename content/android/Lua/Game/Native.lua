@@ -47,9 +47,10 @@ function Native.GetLanguage()
     return code
 end
 
---- An integer from 1 to n.
+--- An integer from 1 to n. The binding picks the float overload of Range for Lua numbers, so the
+--- float draw is floored (and kept below n + 1, which single-precision rounding could reach).
 function Native.Random(n)
-    return CS.Engine.Random.Range(1, n + 1)
+    return math.min(n, math.floor(CS.Engine.Random.Range(1, n + 1)))
 end
 
 function Native.GetSprite(name)
