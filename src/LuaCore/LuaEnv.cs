@@ -356,6 +356,19 @@ public sealed class LuaEnv : IDisposable
         });
     }
 
+    /// <summary>
+    /// True when two callbacks call the same Lua function. NLua builds a new delegate each time it converts a
+    /// Lua function for a delegate parameter, so native code that looks callbacks up (timers by their final
+    /// callback) compares through this.
+    /// </summary>
+    public bool SameFunction(Delegate? a, Delegate? b)
+    {
+        if (a is null || b is null) return false;
+        if (a.Equals(b)) return true;
+        return a.Target is NLua.Method.LuaDelegate la && b.Target is NLua.Method.LuaDelegate lb
+            && la.Function is not null && lb.Function is not null && Identity(la.Function) == Identity(lb.Function);
+    }
+
     /// <summary>Drops the cached callbacks of a Lua function and its reference.</summary>
     public void ReleaseCallback(LuaFunction function)
     {

@@ -20,7 +20,7 @@ public sealed class NetFixture : IAsyncDisposable
     public string PackageDir { get; }
     public Player Player { get; }
     public LogCapture Log { get; }
-    public ContentServer Server { get; } = new();
+    public LoopbackServer Server { get; } = new();
     public GameStart Host { get; }
     public Tinker Tinker { get; }
 

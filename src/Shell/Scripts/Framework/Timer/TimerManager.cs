@@ -70,9 +70,13 @@ public class TimerManager : ComponentSingleton<TimerManager>
     {
         if (finalAction is null) return null;
         foreach (var t in timersDict.Values)
-            if (Equals(t.FinalDelegate(), finalAction)) return t;
+            if (SameCallback(t.FinalDelegate(), finalAction)) return t;
         return null;
     }
+
+    // A Lua function arrives as a new delegate on every call; the Lua host knows when two are the same function.
+    static bool SameCallback(Delegate? a, Delegate b) =>
+        Equals(a, b) || (LuaManager.instance.IsAlive() && LuaManager.instance!.m_luaEnv?.SameFunction(a, b) == true);
 
     /// <summary>Forgets every timer without calling anything; the records are not reused.</summary>
     public void Dispose()

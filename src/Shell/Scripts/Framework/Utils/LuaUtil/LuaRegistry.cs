@@ -36,12 +36,17 @@ public static class LuaRegistry
         typeof(Random),
 
         // runtime foundation
+        typeof(Utils),
         typeof(TimerManager),
 
         // resource loading
         typeof(ResourceManager),
-        typeof(PathManager),
+        typeof(AssetOperation),
+        typeof(BundleOperation),
+        typeof(BundleAssetOperation),
+        typeof(LoadState),
         typeof(LoadFileUtils),
+        typeof(PathManager),
         typeof(SpriteManager),
 
         // start-up, game states and Lua host
@@ -51,6 +56,13 @@ public static class LuaRegistry
         typeof(Veltrano.Utils.LuaJsonUtil),
 
         // networking and server list
+        typeof(Veltrano.Network.HTTPHelper),
+        typeof(Veltrano.Login.ServerManager),
+        typeof(Veltrano.Login.ServerConfig),
+        typeof(Veltrano.Login.ServerItem),
+        typeof(Veltrano.Login.CheckStatus),
+        typeof(IPCountryServiceMgr),
+        typeof(WebManager),
 
         // hot update and first-run preparation
         typeof(UIGameUpdater),

@@ -4,11 +4,11 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Engine.Tests.Networking;
+namespace TestSupport;
 
 public sealed record RecordedRequest(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, byte[] Body);
 
-/// <summary>A real Kestrel server on 127.0.0.1 with a free port; records every request it sees.</summary>
+/// <summary>A real Kestrel server on 127.0.0.1 with a free port: routes set per test, every request recorded.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
     readonly WebApplication _app;
@@ -21,6 +21,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Cancelled when the server shuts down; routes that never answer wait on it.</summary>
     public CancellationToken Stopping => _stopping.Token;
 
+    /// <summary>Requests whose connection went away before the route answered.</summary>
+    public int AbortedCount;
+
     public LoopbackServer()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -32,9 +35,41 @@ public sealed class LoopbackServer : IAsyncDisposable
         BaseUrl = _app.Urls.First().TrimEnd('/') + "/";
     }
 
-    public void Map(string path, RequestDelegate handler) => _routes[path] = handler;
-
     public string Url(string path) => BaseUrl + path.TrimStart('/');
+
+    public void Map(string path, RequestDelegate handler) => _routes["/" + path.TrimStart('/')] = handler;
+
+    public void MapText(string path, string body, int status = 200) => Map(path, async c =>
+    {
+        c.Response.StatusCode = status;
+        if (body.Length > 0) await c.Response.WriteAsync(body);
+    });
+
+    public void MapBytes(string path, byte[] body, int status = 200) => Map(path, async c =>
+    {
+        c.Response.StatusCode = status;
+        c.Response.ContentLength = body.Length;
+        await c.Response.Body.WriteAsync(body);
+    });
+
+    /// <summary>Sends this many bytes at once, then holds the reply open until the client goes away.</summary>
+    public void MapDrip(string path, int bytes) => Map(path, async c =>
+    {
+        c.Response.ContentLength = 1000;
+        await c.Response.Body.WriteAsync(new byte[bytes]);
+        await c.Response.Body.FlushAsync();
+        await Hold(c);
+    });
+
+    /// <summary>Never answers; the wait ends when the client cancels or the server stops.</summary>
+    public void MapHang(string path) => Map(path, Hold);
+
+    async Task Hold(HttpContext c)
+    {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, _stopping.Token);
+        try { await Task.Delay(Timeout.Infinite, both.Token); }
+        catch (OperationCanceledException) { if (c.RequestAborted.IsCancellationRequested) Interlocked.Increment(ref AbortedCount); }
+    }
 
     async Task Handle(HttpContext ctx)
     {
