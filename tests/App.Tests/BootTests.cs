@@ -33,7 +33,7 @@ public class BootTests
 
         public Boot(string? packageDir = null)
         {
-            Player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Tmp.Sub("data"), PackagePath = packageDir ?? PackageDir });
+            Player = new Player(new PlayerOptions { Clock = new ManualClock(), RandomSeed = 1, PersistentDataPath = Tmp.Sub("data"), PackagePath = packageDir ?? PackageDir });
             Prefs.SetString("Language_Key", "EN");
             // Process-wide state of one run: each boot has its own package and its own three atlases to wait for.
             PathManager.ResetForTests();
@@ -110,8 +110,8 @@ public class BootTests
             boot.Player.Step();
         }
         Assert.True(boot.Logged("Demo: screen ResultScreen"), "the round never ended: " + guesses + "\n" + string.Join("\n", boot.Log.Entries.Select(e => e.Level + " " + e.Message).TakeLast(30)));
-        var score = Prefs.GetInt("DEMO_BEST_SCORE", -1);
-        Assert.True(score >= 0);
+        var final = GameObject.Find("ResultScreen/Box/FinalScore")!.GetComponent<Engine.UI.Text>()!.text;
+        Assert.Equal("Your score: " + Prefs.GetInt("DEMO_BEST_SCORE", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), final);
 
         GameObject.Find("ResultScreen/Box/PlayAgain")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
         boot.Player.Step();

@@ -49,6 +49,17 @@ public class GameStartTests
     }
 
     [Fact]
+    public void Without_a_hot_update_host_the_states_log_it_and_still_reach_the_play_state()
+    {
+        using var f = new StartupFixture();
+        f.LoadScene(() => new GameObject("GameStart").AddComponent<GameStart>());
+        f.Player.Step();
+        Assert.IsType<GamePlayState>(GameStateManager.Instance.currentState);
+        Assert.Contains("Tinker.Inst is missing: the first scene holds no Tinker host, so GameLaunchState cannot reach the loading screen.", f.Log.Messages(LogLevel.Error));
+        Assert.Empty(f.Log.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
     public void Quit_without_a_current_state_still_closes_the_core_and_throws_nothing()
     {
         using var f = new StartupFixture();
