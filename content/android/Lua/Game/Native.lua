@@ -73,6 +73,26 @@ function Native.ReleaseAsset(op)
     CS.ResourceManager.Instance:UnloadAsset(op)
 end
 
+--- Builds a screen from its prefab and publishes its widgets into `screen.ui` through the root's
+--- UIPanel; `onReady(screen)` runs once the widgets are there.
+function Native.OpenScreen(key, parent, screen, onReady)
+    screen.ui = screen.ui or {}
+    Native.LoadPrefab(key, parent, function(go, op)
+        screen.go = go
+        screen.op = op
+        screen.panel = go:GetComponent(typeof(CS.UIPanel))
+        screen.panel:BindLua(screen.ui)
+        onReady(screen)
+    end)
+end
+
+--- Takes a screen down again: its widgets leave the table, its objects go, its prefab is given back.
+function Native.CloseScreen(screen)
+    if screen.panel ~= nil then screen.panel:UnBindLua() end
+    if screen.go ~= nil then CS.Engine.Object.Destroy(screen.go) end
+    if screen.op ~= nil then Native.ReleaseAsset(screen.op) end
+end
+
 --- Calls `onUpdate(progress)` every fixed step for `seconds`, then `onDone()`; answers the timer id.
 function Native.Animate(seconds, onUpdate, onDone)
     local steps = math.max(1, math.floor(seconds / 0.02 + 0.5))

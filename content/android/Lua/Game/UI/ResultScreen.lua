@@ -11,12 +11,8 @@ local screen = nil
 
 function ResultScreen.Open(owner, score, isNewBest, parent)
     ResultScreen.Close()
-    screen = { ui = {} }
-    Native.LoadPrefab(ResultScreen.PREFAB, parent, function(go, op)
-        screen.go = go
-        screen.op = op
-        screen.panel = go:GetComponent(typeof(CS.UIPanel))
-        screen.panel:BindLua(screen.ui)
+    screen = {}
+    Native.OpenScreen(ResultScreen.PREFAB, parent, screen, function()
         local ui = screen.ui
         ui.txtResultTitle.text = Texts.Get("GAME_OVER")
         ui.txtFinalScore.text = Texts.Get("FINAL_SCORE", score)
@@ -32,9 +28,7 @@ end
 
 function ResultScreen.Close()
     if screen == nil then return end
-    if screen.panel ~= nil then screen.panel:UnBindLua() end
-    if screen.go ~= nil then CS.Engine.Object.Destroy(screen.go) end
-    if screen.op ~= nil then Native.ReleaseAsset(screen.op) end
+    Native.CloseScreen(screen)
     screen = nil
 end
 

@@ -71,12 +71,8 @@ function TableScreen.Open(owner, parent)
         TableScreen.Refresh()
         return
     end
-    screen = { owner = owner, ui = {}, busy = false, lastScore = 0 }
-    Native.LoadPrefab(TableScreen.PREFAB, parent, function(go, op)
-        screen.go = go
-        screen.op = op
-        screen.panel = go:GetComponent(typeof(CS.UIPanel))
-        screen.panel:BindLua(screen.ui)
+    screen = { owner = owner, busy = false, lastScore = 0 }
+    Native.OpenScreen(TableScreen.PREFAB, parent, screen, function()
         local ui = screen.ui
         ui.txtTitle.text = Texts.Get("TITLE")
         ui.txtHigher.text = Texts.Get("HIGHER")
@@ -101,9 +97,7 @@ end
 
 function TableScreen.Close()
     if screen == nil then return end
-    if screen.panel ~= nil then screen.panel:UnBindLua() end
-    if screen.go ~= nil then CS.Engine.Object.Destroy(screen.go) end
-    if screen.op ~= nil then Native.ReleaseAsset(screen.op) end
+    Native.CloseScreen(screen)
     screen = nil
 end
 
