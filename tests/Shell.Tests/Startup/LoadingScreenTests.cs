@@ -99,6 +99,26 @@ public class LoadingScreenTests
         Assert.False(p.Auto.enabled);
     }
 
+    [Fact]
+    public void Lua_drives_the_panel_with_either_form_of_SetPrgs_and_its_fields()
+    {
+        using var f = new StartupFixture();
+        var p = new Panel(f);
+        using var env = new LuaCore.LuaEnv(LuaRegistry.Classes);
+        var r = env.DoString("""
+            local panel = CS.UIGameUpdater.Instance
+            panel:SetPrgs(0.25)
+            local one = panel.opSlider.value
+            panel:SetPrgs(0.5, 0)
+            panel:SetLoadingDesc("from Lua")
+            return one, panel.opSlider.value, panel.loadingTxt.text, pcall(function() panel:SetPrgs("x", {}) end)
+            """);
+        Assert.Equal(0.25, Convert.ToDouble(r[0], System.Globalization.CultureInfo.InvariantCulture), 5);
+        Assert.Equal(0.5, Convert.ToDouble(r[1], System.Globalization.CultureInfo.InvariantCulture), 5);
+        Assert.Equal("from Lua", r[2]);
+        Assert.Equal(false, r[3]);
+    }
+
     [Theory]
     [InlineData(0.4999f, "49%")]
     [InlineData(0.999f, "99%")]
