@@ -12,13 +12,13 @@ public static class TaskExtension
     static void Post(Action action)
     {
         var queue = GameStart.m_MainThreadTask;
-        if (queue is null)
+        if (!queue.IsAlive())
         {
             Debug.LogError("No main-thread queue: a service continuation was dropped.");
             return;
         }
         // An exception must not end the rest of the frame's batch.
-        queue.RunOnMainThread(() =>
+        queue!.RunOnMainThread(() =>
         {
             try { action(); }
             catch (Exception e) { Debug.LogException(e); }
