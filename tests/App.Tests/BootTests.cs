@@ -47,6 +47,19 @@ public class BootTests
 
         public bool Logged(string line) => Log.Messages(LogLevel.Info).Contains(line);
 
+        /// <summary>Frames until the condition holds. Bundles load off the main thread, so the bound is wall time.</summary>
+        public bool StepUntil(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline || Player.HasQuit) return false;
+                Player.Step();
+                Thread.Yield();
+            }
+            return true;
+        }
+
         public void Dispose()
         {
             ComponentTypes.Register(typeof(UIGameUpdater));
@@ -69,7 +82,7 @@ public class BootTests
             "text Entering the game...", "prgs 0.8 2",
         ], RecordingUpdater.Calls.Take(7));
 
-        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
+        Assert.True(boot.StepUntil(() => boot.Logged("Demo: screen TableScreen")));
         Assert.Equal(["text Entering the game...", "prgs 1 0.5"], RecordingUpdater.Calls.Skip(7).Take(2));
         Assert.False(RecordingUpdater.GameMainLoadedAtLastMove, string.Join(" | ", RecordingUpdater.Calls));
         foreach (var sprite in new[] { "spade_A", "prop_coin", "head_1" }) Assert.NotNull(SpriteManager.Instance.GetSpriteByName(sprite));
@@ -81,11 +94,11 @@ public class BootTests
     public void A_click_on_a_guess_turns_the_next_card_and_the_hooks_reach_the_game()
     {
         using var boot = new Boot();
-        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
+        Assert.True(boot.StepUntil(() => boot.Logged("Demo: screen TableScreen")));
         var higher = GameObject.Find("TableScreen/Higher")!.GetComponent<Engine.UI.Button>()!;
         higher.onClick.Invoke();
         Assert.Contains(boot.Log.Messages(LogLevel.Info), m => m.StartsWith("Demo: guess higher ", StringComparison.Ordinal));
-        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: card shown"), 300));
+        Assert.True(boot.StepUntil(() => boot.Logged("Demo: card shown")));
         Assert.True(GameObject.Find("TableScreen/History1")!.activeSelf);
 
         boot.Player.SetPaused(true);
@@ -101,7 +114,7 @@ public class BootTests
     public void A_round_plays_to_its_end_keeps_the_best_score_and_starts_again()
     {
         using var boot = new Boot();
-        Assert.True(boot.Player.StepUntil(() => boot.Logged("Demo: screen TableScreen"), 300));
+        Assert.True(boot.StepUntil(() => boot.Logged("Demo: screen TableScreen")));
         var higher = GameObject.Find("TableScreen/Higher")!.GetComponent<Engine.UI.Button>()!;
         int guesses = 0;
         while (!boot.Logged("Demo: screen ResultScreen") && guesses < 500)
@@ -129,7 +142,7 @@ public class BootTests
         CopyDir(PackageDir, tmp.Sub("package"));
         File.WriteAllText(Path.Combine(tmp.Sub("package"), "android", "Lua", "GameMain.lua"), gameMain);
         using var boot = new Boot(tmp.Sub("package"));
-        Assert.True(boot.Player.StepUntil(() => boot.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("Lua exception : ", StringComparison.Ordinal)), 300));
+        Assert.True(boot.StepUntil(() => boot.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("Lua exception : ", StringComparison.Ordinal))));
         Assert.Contains(boot.Log.Messages(LogLevel.Error), m => m.Contains(expected, StringComparison.Ordinal));
         boot.Player.Step(10, 1f / 60f);
         LuaManager.Instance.SafeDoString("x = 1");
