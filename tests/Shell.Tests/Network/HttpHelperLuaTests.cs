@@ -1,0 +1,81 @@
+using LuaCore;
+using Microsoft.AspNetCore.Http;
+
+namespace Shell.Tests.Network;
+
+/// <summary>The helper as the Lua game calls it: through the Lua host and the published classes.</summary>
+public sealed class HttpHelperLuaTests : IAsyncLifetime
+{
+    NetFixture _f = null!;
+    LuaEnv _env = null!;
+
+    public Task InitializeAsync()
+    {
+        _f = new NetFixture();
+        LuaManager.instance = null;
+        LuaManager.m_customLoaderFunc = null;
+        _env = LuaManager.Instance.CreateLuaEnv();
+        _env.DoString("calls = {} function record(ok, v) calls[#calls + 1] = { ok = ok, v = v } end");
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        LuaManager.instance?.m_luaEnv?.Dispose();
+        LuaManager.instance = null;
+        await _f.DisposeAsync();
+    }
+
+    long CallCount() => Convert.ToInt64(_env.DoString("return #calls")[0]);
+
+    [Fact]
+    public void A_byte_download_reaches_Lua_as_a_string_equal_byte_for_byte()
+    {
+        var bytes = new byte[] { 0x00, 0x41 }.Concat(Enumerable.Range(0x80, 0x80).Select(b => (byte)b)).Append((byte)0x00).ToArray();
+        _f.Server.MapBytes("bin", bytes);
+        _env.DoString($"CS.Veltrano.Network.HTTPHelper.DownloadFileFromURL('{_f.Server.Url("bin")}', record)");
+        _f.Pump(() => CallCount() == 1);
+        var r = _env.DoString("""
+            local c = calls[1]
+            local t = {}
+            for i = 1, #c.v do t[i] = c.v:byte(i) end
+            return c.ok, type(c.v), #c.v, table.concat(t, ',')
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal("string", r[1]);
+        Assert.Equal((long)bytes.Length, Convert.ToInt64(r[2]));
+        Assert.Equal(string.Join(',', bytes), r[3]);
+    }
+
+    [Fact]
+    public void A_failed_byte_download_gives_Lua_false_and_nil()
+    {
+        var url = _f.Server.Url("missing");
+        _env.DoString($"CS.Veltrano.Network.HTTPHelper.DownloadFileFromURL('{url}', record)");
+        _f.Pump(() => CallCount() == 1);
+        _f.Player.Step(3, 1f / 60f);
+        Assert.Equal([1L, false, true], _env.DoString("return #calls, calls[1].ok, calls[1].v == nil").Select(v => v is double d ? (long)d : v).ToArray());
+        Assert.Contains($"DownloadFileFromURL error, code: 404, url: {url},error: HTTP/1.1 404 Not Found", _f.Infos);
+    }
+
+    [Fact]
+    public void A_get_from_Lua_without_a_time_out_waits_and_with_one_fails_once()
+    {
+        _f.Server.Map("slow", async c =>
+        {
+            await Task.Delay(2500, c.RequestAborted);
+            await c.Response.WriteAsync("late");
+        });
+        var url = _f.Server.Url("slow");
+        _env.DoString($"""
+            local H = CS.Veltrano.Network.HTTPHelper
+            H.SimpleHttpGet('{url}', function(ok, t) timed = {"{"} ok = ok, t = t {"}"} end, 1)
+            H.SimpleHttpGet('{url}', record)
+            H.SimpleHttpGet('{url}', record, 0)
+            """);
+        _f.Pump(() => CallCount() == 2);
+        _f.Player.Step(3, 1f / 60f);
+        var r = _env.DoString("return timed.ok, timed.t, #calls, calls[1].ok, calls[1].v, calls[2].ok, calls[2].v");
+        Assert.Equal([false, "", 2L, true, "late", true, "late"], r.Select(v => v is double d ? (long)d : v).ToArray());
+    }
+}
