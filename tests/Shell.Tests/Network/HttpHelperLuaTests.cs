@@ -78,4 +78,40 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
         var r = _env.DoString("return timed.ok, timed.t, #calls, calls[1].ok, calls[1].v, calls[2].ok, calls[2].v");
         Assert.Equal([false, "", 2L, true, "late", true, "late"], r.Select(v => v is double d ? (long)d : v).ToArray());
     }
+
+    [Fact]
+    public void A_game_post_from_Lua_sends_its_raw_bytes_and_answers_both_receivers_in_order()
+    {
+        _f.Server.MapText("game", "reply");
+        var r = _env.DoString($$"""
+            local H = CS.Veltrano.Network.HTTPHelper
+            order = {}
+            H.GameHttpHandler = function(h, s, e, t) order[#order + 1] = string.format('handler %d %d %s %s', h, s, tostring(e), t) end
+            local first = H.GameHttpPostLuaBytes('{{_f.Server.Url("game")}}', 'abc', '\0\128\255', function(s, e, t)
+                order[#order + 1] = string.format('callback %d %s %s', s, tostring(e), t)
+            end)
+            local read = H.luaHttpHandle
+            return first, read
+            """);
+        Assert.Equal([1L, 2L], r.Select(Convert.ToInt64));
+        _f.Pump(() => Convert.ToInt64(_env.DoString("return #order")[0]) == 2);
+        Assert.Equal(["callback 200 nil reply", "handler 1 200 nil reply"], _env.DoString("return order[1], order[2]"));
+        var seen = _f.Server.Requests.Single();
+        Assert.Equal(new byte[] { 0x00, 0x80, 0xFF }, seen.Body);
+        Assert.Equal("abc", seen.Headers["SessionId"]);
+        Assert.Equal("application/x-www-form-urlencoded", seen.Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void An_upload_from_Lua_with_a_missing_file_answers_inside_the_call()
+    {
+        _f.Server.MapText("echo", "echoed");
+        var r = _env.DoString($"""
+            CS.Veltrano.Network.HTTPHelper.HttpPostUploadFileLua('{_f.Server.Url("echo")}', {"{"} f = '/no/such/file' {"}"}, {"{"} k = 'v' {"}"}, record)
+            return #calls, calls[1].ok, calls[1].v
+            """);
+        Assert.Equal([1L, false, "File not exist"], r.Select(v => v is double d ? (long)d : v).ToArray());
+        _f.PumpFor(0.2);
+        Assert.Empty(_f.Server.Requests);
+    }
 }
