@@ -166,6 +166,14 @@ public sealed class EngineWebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_shared_client_has_no_time_out_of_its_own()
+    {
+        // A client default would cut "no time-out" requests only after 100 s, far beyond any test's wait.
+        var client = (HttpClient)typeof(EngineWebRequest).GetField("s_client", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        Assert.Equal(Timeout.InfiniteTimeSpan, client.Timeout);
+    }
+
+    [Fact]
     public void Bytes_received_grow_while_the_body_streams()
     {
         using var r = EngineWebRequest.Get(_server.Url("drip"));
