@@ -114,4 +114,30 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
         _f.PumpFor(0.2);
         Assert.Empty(_f.Server.Requests);
     }
+
+    [Fact]
+    public void Routines_handed_to_Lua_send_nothing_until_Lua_runs_them_on_a_host()
+    {
+        _f.Server.MapBytes("tex.png", new Texture2D(3, 2).EncodeToPNG());
+        _f.Server.MapText("echo", "echoed");
+        _env.DoString($"""
+            local H = CS.Veltrano.Network.HTTPHelper
+            textures = {"{"}{"}"}
+            load = H.LoadTextureFromURL('{_f.Server.Url("tex.png")}', function(t) textures[#textures + 1] = t end, true)
+            upload = H.HttpPostUploadFileImpl('{_f.Server.Url("echo")}', nil, '\0\255', 'application/json', record)
+            """);
+        _f.PumpFor(0.2);
+        Assert.Empty(_f.Server.Requests);
+        Assert.DoesNotContain(_f.Infos, m => m.StartsWith("LoadTextureFromURL:", StringComparison.Ordinal));
+
+        _env.Lua["host"] = _f.Host;
+        _env.DoString("""
+            host:StartCoroutine(load)
+            host:StartCoroutine(upload)
+            """);
+        _f.Pump(() => CallCount() == 1 && Convert.ToInt64(_env.DoString("return #textures")[0]) == 1);
+        Assert.Equal(2, _f.Server.Requests.Count);
+        Assert.Equal([true, "echoed", 3L, 2L], _env.DoString("return calls[1].ok, calls[1].v, textures[1].width, textures[1].height").Select(v => v is double d ? (long)d : v is int i ? i : v).ToArray());
+        Assert.Equal(new byte[] { 0x00, 0xFF }, _f.Server.Requests.Single(r => r.Method == "POST").Body);
+    }
 }
