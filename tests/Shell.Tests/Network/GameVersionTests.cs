@@ -77,4 +77,17 @@ public sealed class GameVersionTests : IAsyncLifetime
         bool empty = string.IsNullOrEmpty(content);
         Assert.Equal(empty, _f.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message == "[ERROR] versionInfo=null  path:" + _f.PackageDir + "/versioninfo.txt"));
     }
+
+    [Fact]
+    public void The_version_file_is_read_from_the_file_list_source_folder()
+    {
+        var elsewhere = Path.Combine(_f.DataDir, "src");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "versioninfo.txt"), "{\"versionId\":\"3.1.4\",\"mode\":\"Debug\"}");
+        PathManager.fileListSrcPath = elsewhere;
+        int completed = 0;
+        VersionManager.Instance.GetVersionInfo(() => completed++);
+        _f.Pump(() => completed == 1);
+        Assert.Equal(("Debug", "3.1.4"), (GlobalGameSet.defaultMode, GlobalGameSet.versionId));
+    }
 }

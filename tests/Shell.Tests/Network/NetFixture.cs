@@ -36,6 +36,7 @@ public sealed class NetFixture : IAsyncDisposable
             Platform = platform, Reachability = reachability, RandomSeed = 1,
         });
         Log = new LogCapture();
+        PathManager.ResetForTests();
         NetworkSettings.Reset();
         NetworkSettings.ContentBase = Server.BaseUrl;
         NetworkSettings.GeoBase = Server.BaseUrl.TrimEnd('/');

@@ -38,7 +38,7 @@ public class VersionManager
     IEnumerator ReadVersionFile()
     {
         GameStateManager.GamePlayStateLog(LogTag, StartText);
-        var path = Application.streamingAssetsPath + "/" + GlobalGameSet.versionFileName;
+        var path = PathManager.fileListSrcPath + "/" + GlobalGameSet.versionFileName;
         using (var request = EngineWebRequest.Get(path))
         {
             yield return request.Send();
