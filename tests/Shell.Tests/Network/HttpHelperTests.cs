@@ -73,6 +73,42 @@ public sealed class HttpHelperTests : IAsyncLifetime
         Assert.Equal(code is null ? [] : [$"SimpleHttpGet error, code: {code}, url: {url}"], lines);
     }
 
+    [Theory]
+    [InlineData("dictionary", "nf", false, "nf", 404)]
+    [InlineData("lua", "nf", false, "nf", 404)]
+    [InlineData("upload", "nf", false, "nf", 404)]
+    [InlineData("raw", "nf", false, "nf", 404)]
+    [InlineData("dictionary", "nocontent", false, "", 204)]
+    [InlineData("raw", "echo", true, "echoed", null)]
+    [InlineData("lua", "refused", false, "", 0)]
+    public void Every_post_answers_once_by_the_success_rule_and_logs_each_failure(string operation, string route, bool ok, string text, int? code)
+    {
+        var url = route == "refused" ? ClosedPortUrl() : _f.Server.Url(route);
+        switch (operation)
+        {
+            case "dictionary":
+                HTTPHelper.SimpleHttpPost(url, new Dictionary<string, string> { ["k"] = "v" }, (s, t) => Record(s, t ?? "<null>"));
+                break;
+            case "lua":
+                HTTPHelper.SimpleHttpPostLua(url, Table("{ k = 'v' }"), Record);
+                break;
+            case "upload":
+                var file = Path.Combine(_f.DataDir, "u.bin");
+                File.WriteAllBytes(file, [1]);
+                _lua["file"] = file;
+                HTTPHelper.HttpPostUploadFileLua(url, Table("{ f = file }"), Table("{}"), Record);
+                break;
+            default:
+                _f.Host.StartCoroutine(HTTPHelper.HttpPostUploadFileImpl(url, new EngineForm(), [1, 2], "application/octet-stream", (s, t) => Record(s, t ?? "<null>")));
+                break;
+        }
+        _f.Pump(() => _calls.Count > 0);
+        _f.Player.Step(3, 1f / 60f);
+        Assert.Equal([(ok, text)], _calls);
+        var lines = _f.Infos.Where(m => m.Contains(" error, code: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(code is null ? [] : [$"SimpleHttpPostImpl error, code: {code}, url: {url}"], lines);
+    }
+
     [Fact]
     public void A_positive_time_out_fails_the_get_while_none_waits_for_the_answer()
     {
