@@ -38,10 +38,16 @@ public sealed class GeoLookupTests : IAsyncLifetime
     {
         _f.Server.MapText("v1/ipinfo", "{\"status\":200,\"data\":[\"DE\",1]}");
         long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long ticksBefore = DateTime.Now.Ticks;
         var run = Run(IPCountryServiceMgr.Instance);
+        long ticksAfter = DateTime.Now.Ticks;
         _f.Pump(() => run.IsDone);
-        var query = HttpUtility.ParseQueryString(_f.Server.Requests.Single().Query);
+        var request = _f.Server.Requests.Single();
+        Assert.Equal("/v1/ipinfo", request.Path);
+        var query = HttpUtility.ParseQueryString(request.Query);
         Assert.Equal(["t", "token", "timestamp"], query.AllKeys.Select(k => k ?? ""));
+        Assert.InRange(long.Parse(query["timestamp"]!, System.Globalization.CultureInfo.InvariantCulture), ticksBefore, ticksAfter);
+        Assert.Equal("DE", IPCountryServiceMgr.Instance.GetCountryCode());
         long t = long.Parse(query["t"]!);
         Assert.InRange(t, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.Equal(Utils.GetStringMD5(query["t"] + TestSalt), query["token"]);
