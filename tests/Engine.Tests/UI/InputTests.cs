@@ -128,6 +128,7 @@ public class InputTests
         ui.Step();
         ui.Press(400, 300);
         ui.MoveTo(400, 330);
+        Assert.Contains("Btn.Up", EventProbe.Journal); // sent when the drag starts elsewhere, not at the release
         ui.Release(400, 330);
         Assert.Equal(["Btn.Down", "Scroller.Enter", "Scroller.BeginDrag", "Btn.Up", "Scroller.Drop", "Scroller.EndDrag"],
             EventProbe.Journal.Where(e => !e.EndsWith("Exit") && e != "Btn.Enter"));
