@@ -177,4 +177,31 @@ public sealed class ServerManagerTests : IAsyncLifetime
         Assert.Equal(Tinker.AppStatus.APP_SANDBOX, _f.Tinker.TinkerAppStatus);
         Assert.Contains("拉取cdn serverList fail end", ServerLines);
     }
+
+    [Fact]
+    public void A_local_list_with_windows_line_ends_and_non_ascii_names_is_read()
+    {
+        var local = List(2, "1.2.35", "[{\"serverID\":9,\"serverName\":\"测试服 Ж\"}]").ReplaceLineEndings("\r\n");
+        Start(RuntimePlatform.Android, null);
+        File.WriteAllText(Path.Combine(_f.PackageDir, "serverList.json"), local, new System.Text.UTF8Encoding(false));
+        Fetch();
+        Assert.Contains("拉取local serverList success end:1.2.35", ServerLines);
+        Assert.Equal(("1.2.35", 20035), (ServerManager.Inst.GetVersionStr(), ServerManager.Inst.GetSvnId()));
+        Assert.Equal("测试服 Ж", ServerManager.Inst.GetALLTestServer()!.Single().serverName);
+        Assert.Equal(Tinker.AppStatus.APP_ONLINE, _f.Tinker.TinkerAppStatus);
+    }
+
+    [Fact]
+    public void A_remote_list_from_an_earlier_fetch_outlives_a_failed_one()
+    {
+        Start(RuntimePlatform.Android, List(2));
+        _f.Server.MapText("publish/android/serverList.json", List(1));
+        Fetch();
+        Assert.Equal(Tinker.AppStatus.APP_SANDBOX, _f.Tinker.TinkerAppStatus);
+        _f.Server.MapText("publish/android/serverList.json", "", 404);
+        _calls.Clear();
+        Fetch();
+        Assert.Equal(Tinker.AppStatus.APP_SANDBOX, _f.Tinker.TinkerAppStatus);
+        Assert.Equal(2, ServerLines.Count(l => l == "cnd serverList 拉取成功"));
+    }
 }
