@@ -109,4 +109,32 @@ public sealed class DownloadTextTests : IAsyncLifetime
         _f.Player.Step(40, 1f);
         Assert.Equal(0, _timeouts + _results.Count);
     }
+
+    [Fact]
+    public void The_stall_window_runs_on_real_time_while_the_game_clock_stands()
+    {
+        _f.Server.MapDrip("still", 0);
+        Time.timeScale = 0f;
+        try
+        {
+            DownloadFileUtil.DownloadTextFromURL(_f.Server.Url("still"), Action, timeOut: 1f, onTimeout: () => _timeouts++);
+            _f.Pump(() => _f.Server.Requests.Count == 1, dt: 0f);
+            _f.Player.Step(5, 0.25f);
+            Assert.Equal(1, _timeouts);
+        }
+        finally { Time.timeScale = 1f; }
+    }
+
+    [Fact]
+    public void A_destroyed_host_ends_the_download_silently_and_lets_the_request_go()
+    {
+        _f.Server.MapHang("hang");
+        var holder = new GameObject("Holder").AddComponent<QuietGameStart>();
+        DownloadFileUtil.DownloadTextFromURL(_f.Server.Url("hang"), Action, holder, 1f, () => _timeouts++);
+        _f.Pump(() => _f.Server.Requests.Count == 1, dt: 0f);
+        Object.Destroy(holder.gameObject);
+        _f.Pump(() => _f.Server.AbortedCount == 1, dt: 0.25f);
+        _f.Player.Step(10, 0.25f);
+        Assert.Equal(0, _timeouts + _results.Count);
+    }
 }
