@@ -161,7 +161,25 @@ public sealed class HttpHelperTests : IAsyncLifetime
         HTTPHelper.SimpleHttpPostLua(_f.Server.Url("echo"), Table("{ n = 5, x = 1.5, w = 2.0, b = true, s = 'ü' }"), Record);
         _f.Pump(() => _calls.Count == 1);
         var fields = Encoding.ASCII.GetString(_f.Server.Requests.Single().Body).Split('&').Order().ToArray();
-        Assert.Equal(["b=true", "n=5", "s=%C3%BC", "w=2", "x=1.5"], fields);
+        Assert.Equal(["b=true", "n=5", "s=%C3%BC", "w=2.0", "x=1.5"], fields);
+    }
+
+    [Theory]
+    [InlineData("5", "5")]
+    [InlineData("-3", "-3")]
+    [InlineData("2.0", "2.0")]
+    [InlineData("-0.0", "-0.0")]
+    [InlineData("0.1", "0.1")]
+    [InlineData("1/3", "0.33333333333333")]
+    [InlineData("1e20", "1e+20")]
+    [InlineData("2^53", "9.007199254741e+15")]
+    [InlineData("1e-5", "1e-05")]
+    [InlineData("1/0", "inf")]
+    [InlineData("-1/0", "-inf")]
+    public void Numbers_read_as_Lua_writes_them(string expression, string text)
+    {
+        Assert.Equal(text, _lua.DoString($"return tostring({expression})")[0]);
+        Assert.Equal(text, HTTPHelper.LuaText(_lua.DoString($"return {expression}")[0]));
     }
 
     [Fact]

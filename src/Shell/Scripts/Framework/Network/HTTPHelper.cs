@@ -258,10 +258,19 @@ public class HTTPHelper
         string s => s,
         bool b => b ? "true" : "false",
         long l => l.ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("G14", CultureInfo.InvariantCulture),
+        double d => LuaFloatText(d),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
     };
+
+    /// <summary>Lua's "%.14g" with ".0" on floats that look like integers.</summary>
+    static string LuaFloatText(double d)
+    {
+        if (double.IsNaN(d)) return double.IsNegative(d) ? "-nan" : "nan";
+        if (double.IsInfinity(d)) return d > 0 ? "inf" : "-inf";
+        var text = d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
+        return text.AsSpan().IndexOfAnyExcept("-0123456789") < 0 ? text + ".0" : text;
+    }
 
     /// <summary>Frees the Lua function behind a delegate the binding made from one; other delegates are left alone.</summary>
     static void Release(Delegate fn)
