@@ -110,6 +110,24 @@ public sealed class HttpHelperTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Gets_and_posts_answer_one_frame_after_byte_downloads()
+    {
+        // A malformed address is done at send: downloads answer inside the call, gets and posts wait their extra frame.
+        var got = new List<string>();
+        HTTPHelper.SimpleHttpGet("not an address", (_, _) => got.Add("get"));
+        HTTPHelper.SimpleHttpPostLua("not an address", Table("{}"), (_, _) => got.Add("post"));
+        HTTPHelper.DownloadFileFromURL("not an address", (_, _) => got.Add("bytes"));
+        _f.Host.StartCoroutine(HTTPHelper.LoadTextureFromURL("not an address", _ => got.Add("texture")));
+        var frames = new List<string> { string.Join(",", got.Order()) };
+        for (int i = 0; i < 2; i++)
+        {
+            _f.Player.Step(1f / 60f);
+            frames.Add(string.Join(",", got.Order()));
+        }
+        Assert.Equal(["bytes,texture", "bytes,get,post,texture", "bytes,get,post,texture"], frames);
+    }
+
+    [Fact]
     public void A_positive_time_out_fails_the_get_while_none_waits_for_the_answer()
     {
         var url = _f.Server.Url("slow");
