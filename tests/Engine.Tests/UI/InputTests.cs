@@ -181,6 +181,22 @@ public class InputTests
     }
 
     [Fact]
+    public void ARaisingClickListenerIsLoggedAndTheOthersAndLaterClicksStillRun()
+    {
+        using var ui = new UiFixture();
+        var button = UiFixture.Add<Button>("Btn", ui.Canvas.transform, Vector2.zero, new Vector2(100, 40));
+        button.gameObject.AddComponent<Image>();
+        int after = 0;
+        button.onClick.AddListener(() => throw new InvalidOperationException("listener"));
+        button.onClick.AddListener(() => after++);
+        ui.Step();
+        ui.Click(400, 300);
+        ui.Click(400, 300);
+        Assert.Equal(2, after);
+        Assert.Equal(2, ui.Engine.Log.Entries.Count(e => e.Level == LogLevel.Exception && e.Message.Contains("listener", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void SliderClampsToItsRangeAndMovesItsFill()
     {
         using var ui = new UiFixture();
