@@ -57,6 +57,8 @@ public sealed class WebManagerTests : IAsyncLifetime
         Assert.Equal(["ToolbarPosition Top", "ShowToolbar"], view.Calls.Skip(5));
 
         Screen.SetSize(1024, 768);
+        _f.Player.Step();
+        Assert.Equal(new Rect(0, 0, 800, 600), view.Frame); // a resize alone leaves the page where it was
         NetworkSettings.WebViewOpensBrowser = true;
         WebManager.Instance.LoadUrl();
         Assert.Single(GameObject.Find("WebView")!.GetComponents<WebViewObject>());
