@@ -44,6 +44,29 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void Typeof_gives_a_published_class_but_types_lead_nowhere_else()
+    {
+        using var env = NewEnv();
+        Probe.Kept = null;
+        var r = env.DoString("""
+            local t = typeof(CS.LuaCore.Tests.Holder)
+            CS.LuaCore.Tests.Probe.Keep(t)
+            local function try(f) local ok, e = pcall(f) return ok and "reached" or tostring(e) end
+            return t, typeof("System.IO.File"), typeof(CS.LuaCore.Tests.Holder()),
+                try(function() return t.Assembly end),
+                try(function() return t:GetMethod("Get") end),
+                try(function() return CS.LuaCore.Tests.Holder():GetType().Assembly:GetType("System.IO.File") end),
+                try(function() t.Name = "x" end)
+            """);
+        Assert.Same(typeof(Holder), r[0]);
+        Assert.Same(typeof(Holder), Probe.Kept);
+        Assert.Null(r[1]);
+        Assert.Null(r[2]);
+        for (int i = 3; i < r.Length; i++) Assert.StartsWith(NativeCallGuard.ReflectionDenied, Assert.IsType<string>(r[i]));
+        Assert.Equal(5L, env.DoString("return CS.LuaCore.Tests.Probe.Add(2, 3)")[0]);
+    }
+
+    [Fact]
     public void Lua_errors_come_back_with_message_and_traceback()
     {
         using var env = NewEnv();
