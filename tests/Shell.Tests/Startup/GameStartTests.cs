@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Veltrano;
 
 namespace Shell.Tests.Startup;
@@ -74,5 +75,46 @@ public class GameStartTests
         f.Player.RunQuit();
         Assert.True(f.Player.HasQuit);
         Assert.Empty(f.Log.Messages(LogLevel.Exception));
+    }
+    sealed class SavingExit : GameBaseState
+    {
+        public int Exits;
+
+        public override void OnExit()
+        {
+            Exits++;
+            CoreLib.core_SaveFilePackPatch();
+        }
+    }
+
+    [Fact]
+    public void Quit_closes_the_core_before_the_current_state_exits()
+    {
+        using var f = new StartupFixture();
+        var pack = Path.Combine(f.Persistent, "patch");
+        CoreLib.Reset(pack);
+        try
+        {
+            var patch = Path.Combine(f.Root, "p.zip");
+            using (var zip = ZipFile.Open(patch, ZipArchiveMode.Create))
+            using (var w = new StreamWriter(zip.CreateEntry("Lua/x.lua").Open()))
+                w.Write("x = 1");
+            Assert.True(CoreLib.core_ApplyPatch(patch, _ => { }));
+            f.LoadScene(() =>
+            {
+                new GameObject("GameStart").AddComponent<GameStart>();
+                new GameObject("Tinker").AddComponent<Tinker>();
+            });
+            f.Player.Step();
+            var state = new SavingExit();
+            GameStateManager.Instance.currentState = state;
+
+            f.Player.RunQuit();
+
+            Assert.Equal(1, state.Exits);
+            // Closed first, the core had already dropped the staged patch when the state's exit saved.
+            Assert.False(File.Exists(Path.Combine(pack, "Lua", "x.lua")));
+        }
+        finally { CoreLib.Reset(); }
     }
 }
