@@ -81,7 +81,7 @@ public class LuaEnvTests
             end
             local f = R.Range(1.5, 2.5)
             return ints, lo, hi, math.type(f), f >= 1.5 and f <= 2.5, R.Range(3, 3), math.type(R.value),
-                N.Pick(1, 2), N.Pick(1.5, 2), N.Pick(1.0, 2), N.Pick(2^40, 1), N.Pick(1), N.Twice(1.5, 2.5)
+                N.Pick(1, 2), N.Pick(1.5, 2), N.Pick(1.0, 2), N.Pick(1 << 40, 1), N.Pick(1), N.Twice(1.5, 2.5)
             """);
         Assert.Equal([true, 1L, 5L, "float", true, 3L, "float", "int", "float", "float", "float", "one", "double"], r);
     }
