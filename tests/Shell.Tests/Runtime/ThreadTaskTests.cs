@@ -20,14 +20,18 @@ public class ThreadTaskTests
         var (worker, _) = Hosts();
         var ran = new ConcurrentQueue<(string, int)>();
         using var done = new ManualResetEventSlim();
+        bool background = false;
         worker.AsyncRun(() => ran.Enqueue(("a", Environment.CurrentManagedThreadId)));
         worker.AsyncRun(() => throw new InvalidOperationException("boom"));
+        // A foreground worker stuck in a long action would keep the process alive after the window closes.
+        worker.AsyncRun(() => background = Thread.CurrentThread.IsBackground);
         worker.AsyncRun(() => { ran.Enqueue(("c", Environment.CurrentManagedThreadId)); done.Set(); });
 
         Assert.True(done.Wait(Bound));
         Assert.Equal(["a", "c"], ran.Select(r => r.Item1));
         Assert.All(ran, r => Assert.Equal(worker.WorkerThreadId, r.Item2));
         Assert.NotEqual(Environment.CurrentManagedThreadId, worker.WorkerThreadId);
+        Assert.True(background);
         Assert.Single(fx.Log.Entries, e => e.Level == LogLevel.Exception && e.Exception is InvalidOperationException { Message: "boom" });
     }
 
