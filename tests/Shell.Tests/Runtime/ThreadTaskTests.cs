@@ -129,6 +129,28 @@ public class ThreadTaskTests
         }
     }
 
+    sealed class CommitsAtQuit : Behaviour
+    {
+        public AsyncThreadTask? worker;
+        public readonly ConcurrentQueue<string> ran = new();
+        protected override void OnApplicationQuit() => worker!.AsyncRun(() => ran.Enqueue("commit at quit"));
+    }
+
+    [Fact]
+    public void Work_queued_by_other_quit_handlers_still_runs()
+    {
+        using var fx = new RuntimeFixture();
+        var (worker, _) = Hosts();
+        // Made after the worker, as the Lua host is: its quit handler would come later by creation order.
+        var game = new GameObject("Game").AddComponent<CommitsAtQuit>();
+        game.worker = worker;
+
+        fx.Player.RunQuit();
+
+        Assert.Equal(["commit at quit"], game.ran);
+        Assert.Empty(fx.Log.Messages(LogLevel.Warning));
+    }
+
     [Fact]
     public void Work_queued_after_stop_is_refused_with_a_warning()
     {
