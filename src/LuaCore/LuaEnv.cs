@@ -465,8 +465,27 @@ public sealed class LuaEnv : IDisposable
         DoString("""
             local CS = {}
             _G.CS = CS
-            local import, load = luanet.import_type, luanet.load_assembly
-            function __publish(asm, full, path)
+            local import, load, bysig = luanet.import_type, luanet.load_assembly, luanet.get_method_bysig
+            local mathtype, select, unpack = math.type, select, table.unpack
+
+            -- NLua ranks a float overload above an int one whatever the Lua value, so Range(1, 6) would draw
+            -- a float: where a static method has an all-int and an all-float form of one arity, Lua integers
+            -- (in the int range) take the int form and any other number the float form.
+            local numeric = {}
+            local function isInt(v) return mathtype(v) == "integer" and v >= -2147483648 and v <= 2147483647 end
+            local function dispatcher(proxy, name, forms)
+                return function(...)
+                    local n = select("#", ...)
+                    local form = forms[n]
+                    if form == nil then return numeric.index(proxy, name)(...) end
+                    for i = 1, n do
+                        if not isInt((select(i, ...))) then return form.float(...) end
+                    end
+                    return form.int(...)
+                end
+            end
+
+            function __publish(asm, full, path, overloads)
                 load(asm)
                 local proxy = import(full)
                 if proxy == nil then return false end
@@ -477,8 +496,33 @@ public sealed class LuaEnv : IDisposable
                     t = t[seg]
                 end
                 t[path[#path]] = proxy
+                local byName = {}
+                for _, o in ipairs(overloads) do
+                    local ints, floats = {}, {}
+                    for i = 1, o.n do ints[i] = "System.Int32"; floats[i] = o.float end
+                    local forms = byName[o.name]
+                    if forms == nil then
+                        forms = {}
+                        byName[o.name] = forms
+                    end
+                    forms[o.n] = { int = bysig(proxy, o.name, unpack(ints)), float = bysig(proxy, o.name, unpack(floats)) }
+                end
+                for name, forms in pairs(byName) do
+                    numeric[proxy] = numeric[proxy] or {}
+                    numeric[proxy][name] = dispatcher(proxy, name, forms)
+                end
                 return true
             end
+
+            local classMeta = debug.getregistry().luaNet_class
+            local index = rawget(classMeta, "__index")
+            numeric.index = index
+            rawset(classMeta, "__index", function(c, k)
+                local own = numeric[c]
+                local f = own and own[k]
+                if f ~= nil then return f end
+                return index(c, k)
+            end)
             """, "=publish");
         var publish = (LuaFunction)GetGlobal("__publish")!;
         try
@@ -488,8 +532,10 @@ public sealed class LuaEnv : IDisposable
                 var path = NewTable();
                 var segs = (type.Namespace is { Length: > 0 } ns ? ns.Split('.') : []).Append(NestedName(type)).ToArray();
                 for (int i = 0; i < segs.Length; i++) RawSet(path, (long)(i + 1), segs[i]);
-                var ok = Call(publish, type.Assembly.GetName().Name, type.FullName, path);
+                var overloads = NumericOverloads(type);
+                var ok = Call(publish, type.Assembly.GetName().Name, type.FullName, path, overloads);
                 path.Dispose();
+                overloads.Dispose();
                 if (ok.Length == 0 || ok[0] is not true) throw new ArgumentException("cannot publish " + type.FullName);
             }
         }
@@ -503,6 +549,30 @@ public sealed class LuaEnv : IDisposable
             package.cpath = ""
             package.path = ""
             """, "=seal");
+    }
+
+    // Static methods with an all-int and an all-float (else all-double) form of the same arity.
+    LuaTable NumericOverloads(Type type)
+    {
+        var list = NewTable();
+        long n = 0;
+        var groups = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Select(m => (m.Name, Params: m.GetParameters().Select(p => p.ParameterType).ToArray()))
+            .Where(m => m.Params.Length > 0)
+            .GroupBy(m => (m.Name, m.Params.Length));
+        foreach (var g in groups)
+        {
+            bool All(Type t) => g.Any(m => m.Params.All(p => p == t));
+            var other = All(typeof(float)) ? typeof(float) : All(typeof(double)) ? typeof(double) : null;
+            if (other is null || !All(typeof(int))) continue;
+            var entry = NewTable();
+            RawSet(entry, "name", g.Key.Name);
+            RawSet(entry, "n", (long)g.Key.Length);
+            RawSet(entry, "float", other.FullName);
+            RawSet(list, ++n, entry);
+            entry.Dispose();
+        }
+        return list;
     }
 
     static string NestedName(Type t) => t.DeclaringType is null ? t.Name : NestedName(t.DeclaringType) + "+" + t.Name;

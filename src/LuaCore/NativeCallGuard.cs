@@ -101,8 +101,8 @@ sealed class NativeCallGuard
             mt.GetMethod("UnaryNegationLua", Any, [typeof(LuaState), tt])!);
         var ot = (ObjectTranslator)translator;
 
-        Add("getmember", Inner("GetMethodInternal"));
-        Add("setmember", Inner("SetFieldOrPropertyInternal"));
+        Add("getmember", Sealed(getRaw, Inner("GetMethodInternal")));
+        Add("setmember", Sealed(getRaw, Inner("SetFieldOrPropertyInternal")));
         Add("getclassmember", Inner("GetClassMethodInternal"));
         Add("setclassmember", Inner("SetClassFieldOrPropertyInternal"));
         Add("calldelegate", Inner("CallDelegateInternal"));
@@ -120,6 +120,17 @@ sealed class NativeCallGuard
     }
 
     void Add(string name, Func<LuaState, int> inner) => _safe[name] = state => Run(state, inner);
+
+    /// <summary>
+    /// Types and reflection objects reach Lua (<c>typeof</c>, <c>GetType()</c>) only to be passed back to
+    /// native code: their members would lead to classes that are not published, so Lua may not read or set them.
+    /// </summary>
+    static Func<LuaState, int> Sealed(Func<LuaState, int, object?> getRaw, Func<LuaState, int> inner) => L =>
+        getRaw(L, 1) is MemberInfo or Assembly or Module or ParameterInfo
+            ? throw new InvalidOperationException(ReflectionDenied)
+            : inner(L);
+
+    public const string ReflectionDenied = "members of types and reflection objects are not available to Lua";
 
     /// <summary>Pushes the three arguments of <see cref="Source"/>.</summary>
     public void PushArguments(LuaState L, int registryIndex)

@@ -16,6 +16,15 @@ public static class Probe
     public static void Collect() { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
 }
 
+public static class Numbers
+{
+    public static string Pick(int a, int b) => "int";
+    public static string Pick(float a, float b) => "float";
+    public static string Pick(int a) => "one";
+    public static string Twice(int a, int b) => "int";
+    public static string Twice(double a, double b) => "double";
+}
+
 public sealed class Holder
 {
     public byte[] Data = [0xC3, 0x28];

@@ -44,6 +44,49 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void Typeof_gives_a_published_class_but_types_lead_nowhere_else()
+    {
+        using var env = NewEnv();
+        Probe.Kept = null;
+        var r = env.DoString("""
+            local t = typeof(CS.LuaCore.Tests.Holder)
+            CS.LuaCore.Tests.Probe.Keep(t)
+            local function try(f) local ok, e = pcall(f) return ok and "reached" or tostring(e) end
+            return t, typeof("System.IO.File"), typeof(CS.LuaCore.Tests.Holder()),
+                try(function() return t.Assembly end),
+                try(function() return t:GetMethod("Get") end),
+                try(function() return CS.LuaCore.Tests.Holder():GetType().Assembly:GetType("System.IO.File") end),
+                try(function() t.Name = "x" end)
+            """);
+        Assert.Same(typeof(Holder), r[0]);
+        Assert.Same(typeof(Holder), Probe.Kept);
+        Assert.Null(r[1]);
+        Assert.Null(r[2]);
+        for (int i = 3; i < r.Length; i++) Assert.StartsWith(NativeCallGuard.ReflectionDenied, Assert.IsType<string>(r[i]));
+        Assert.Equal(5L, env.DoString("return CS.LuaCore.Tests.Probe.Add(2, 3)")[0]);
+    }
+
+    [Fact]
+    public void Lua_integers_take_the_int_form_of_a_static_method_and_other_numbers_the_float_form()
+    {
+        using var env = new LuaEnv([typeof(Engine.Random), typeof(Numbers)]);
+        Engine.Random.InitState(7);
+        var r = env.DoString("""
+            local R, N = CS.Engine.Random, CS.LuaCore.Tests.Numbers
+            local ints, lo, hi = true, 99, -99
+            for _ = 1, 200 do
+                local v = R.Range(1, 6)
+                ints = ints and math.type(v) == "integer"
+                lo, hi = math.min(lo, v), math.max(hi, v)
+            end
+            local f = R.Range(1.5, 2.5)
+            return ints, lo, hi, math.type(f), f >= 1.5 and f <= 2.5, R.Range(3, 3), math.type(R.value),
+                N.Pick(1, 2), N.Pick(1.5, 2), N.Pick(1.0, 2), N.Pick(1 << 40, 1), N.Pick(1), N.Twice(1.5, 2.5)
+            """);
+        Assert.Equal([true, 1L, 5L, "float", true, 3L, "float", "int", "float", "float", "float", "one", "double"], r);
+    }
+
+    [Fact]
     public void Lua_errors_come_back_with_message_and_traceback()
     {
         using var env = NewEnv();

@@ -109,6 +109,16 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(sb.IsAlive());
         Assert.Same(sb, b.LoadAsset<Sprite>("head_1"));
         b.Unload(true);
+
+        // Without its objects: the bundle goes, what was taken from it stays.
+        var c = AssetBundle.LoadFromFile(_fx.BundlePath("icon/head.bundle"))!;
+        var sc = c.LoadAsset<Sprite>("head_1")!;
+        c.Unload(false);
+        Assert.True(sc.IsAlive());
+        Assert.True(sc.texture.IsAlive());
+        Assert.False(c.IsAlive());
+        Assert.DoesNotContain(c, AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Null(c.LoadAsset("head_1"));
     }
 
     [Fact]

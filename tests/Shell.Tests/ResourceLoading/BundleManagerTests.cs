@@ -130,6 +130,34 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_written_manifest_reads_back_with_its_member_names()
+    {
+        var path = Path.Combine(_fx.Root, "written.txt");
+        File.WriteAllText(path, "old content");
+        var manifest = new BundleManifest();
+        manifest.BundleMap["Assets/A"] = new BundleInfo { path = "a.bundle", deps = ["Assets/D"] };
+        manifest.BundleMap["Assets/D"] = new BundleInfo { path = "d.bundle" };
+        Assert.True(BundleManifest.WriteMainfest(path, manifest));
+        var text = File.ReadAllText(path);
+        Assert.Contains("\"path\": \"a.bundle\"", text);
+        Assert.Contains("\"deps\"", text);
+
+        var read = BundleManifest.ReadMainfest(path);
+        Assert.Equal("a.bundle", read.Get("Assets/A")!.path);
+        Assert.True(read.TryGetDeps("Assets/A", out var deps));
+        Assert.Equal(["Assets/D"], deps!);
+        Assert.True(read.TryGetDeps("Assets/D", out var none));
+        Assert.Empty(none!);
+        Assert.Null(read.Get("Assets/none"));
+        Assert.False(read.TryGetDeps("Assets/none", out var missing));
+        Assert.Null(missing);
+
+        BundleManager.bundleManifest = read;
+        Assert.Equal("d.bundle", BundleManager.GetAssetBundleName("Assets/D"));
+        Assert.Equal("", BundleManager.GetAssetBundleName("Assets/none"));
+    }
+
+    [Fact]
     public void The_blocking_path_reuses_the_queued_bundle_operation_and_everything_unloads()
     {
         Assert.True(_fx.PackTexts(("B", ["A"]), ("A", [])));

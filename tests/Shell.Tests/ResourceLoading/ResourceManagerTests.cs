@@ -103,6 +103,26 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_operation_given_back_and_requested_again_in_the_same_pass_is_kept_and_calls_back()
+    {
+        AssetOperation? k = null;
+        k = _fx.Loader.LoadAssetAsync("K", null, op => _fx.Loader.UnloadAsset(op))!;
+        int again = 0;
+        AssetOperation? second = null;
+        // L's callback comes after K's in the same pass, when K is already slated for unloading.
+        _fx.Loader.LoadAssetAsync("L", null, _ => second = _fx.Loader.LoadAssetAsync("K", null, _ => again++));
+        _fx.Step(2);
+        Assert.Same(k, second);
+        Assert.Equal(LoadState.Loaded, k.loadState);
+        Assert.IsType<TextAsset>(k.asset);
+        _fx.Step();
+        Assert.Equal(1, again);
+        _fx.Loader.UnloadAsset(second);
+        _fx.Step(3);
+        Assert.Equal(LoadState.Unload, k.loadState);
+    }
+
+    [Fact]
     public void Outside_bundle_mode_requests_answer_base_operations_that_fail_at_the_next_pass()
     {
         ResourceManager.useBundleMode = false;

@@ -20,14 +20,18 @@ public class ThreadTaskTests
         var (worker, _) = Hosts();
         var ran = new ConcurrentQueue<(string, int)>();
         using var done = new ManualResetEventSlim();
+        bool background = false;
         worker.AsyncRun(() => ran.Enqueue(("a", Environment.CurrentManagedThreadId)));
         worker.AsyncRun(() => throw new InvalidOperationException("boom"));
+        // A foreground worker stuck in a long action would keep the process alive after the window closes.
+        worker.AsyncRun(() => background = Thread.CurrentThread.IsBackground);
         worker.AsyncRun(() => { ran.Enqueue(("c", Environment.CurrentManagedThreadId)); done.Set(); });
 
         Assert.True(done.Wait(Bound));
         Assert.Equal(["a", "c"], ran.Select(r => r.Item1));
         Assert.All(ran, r => Assert.Equal(worker.WorkerThreadId, r.Item2));
         Assert.NotEqual(Environment.CurrentManagedThreadId, worker.WorkerThreadId);
+        Assert.True(background);
         Assert.Single(fx.Log.Entries, e => e.Level == LogLevel.Exception && e.Exception is InvalidOperationException { Message: "boom" });
     }
 
@@ -123,6 +127,28 @@ public class ThreadTaskTests
         {
             AsyncThreadTask.QuitDrainCap = cap;
         }
+    }
+
+    sealed class CommitsAtQuit : Behaviour
+    {
+        public AsyncThreadTask? worker;
+        public readonly ConcurrentQueue<string> ran = new();
+        protected override void OnApplicationQuit() => worker!.AsyncRun(() => ran.Enqueue("commit at quit"));
+    }
+
+    [Fact]
+    public void Work_queued_by_other_quit_handlers_still_runs()
+    {
+        using var fx = new RuntimeFixture();
+        var (worker, _) = Hosts();
+        // Made after the worker, as the Lua host is: its quit handler would come later by creation order.
+        var game = new GameObject("Game").AddComponent<CommitsAtQuit>();
+        game.worker = worker;
+
+        fx.Player.RunQuit();
+
+        Assert.Equal(["commit at quit"], game.ran);
+        Assert.Empty(fx.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]

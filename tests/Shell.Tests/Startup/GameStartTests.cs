@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Veltrano;
 
 namespace Shell.Tests.Startup;
@@ -59,20 +60,75 @@ public class GameStartTests
         Assert.Empty(f.Log.Messages(LogLevel.Exception));
     }
 
+    /// <summary>Points the core at the fixture's patch folder and stages one patch there, unsaved.</summary>
+    static string StagePatch(StartupFixture f)
+    {
+        var pack = Path.Combine(f.Persistent, "patch");
+        CoreLib.Reset(pack);
+        var patch = Path.Combine(f.Root, "p.zip");
+        using (var zip = ZipFile.Open(patch, ZipArchiveMode.Create))
+        using (var w = new StreamWriter(zip.CreateEntry("Lua/x.lua").Open()))
+            w.Write("x = 1");
+        Assert.True(CoreLib.core_ApplyPatch(patch, _ => { }));
+        return Path.Combine(pack, "Lua", "x.lua");
+    }
+
+    static void LoadStartScene(StartupFixture f) => f.LoadScene(() =>
+    {
+        new GameObject("GameStart").AddComponent<GameStart>();
+        new GameObject("Tinker").AddComponent<Tinker>();
+    });
+
     [Fact]
     public void Quit_without_a_current_state_still_closes_the_core_and_throws_nothing()
     {
         using var f = new StartupFixture();
-        f.LoadScene(() =>
+        try
         {
-            new GameObject("GameStart").AddComponent<GameStart>();
-            new GameObject("Tinker").AddComponent<Tinker>();
-        });
-        f.Player.Step();
-        GameStateManager.Instance.ChangeState(EGameState.ResUnzipState);
-        f.Player.Step();
-        f.Player.RunQuit();
-        Assert.True(f.Player.HasQuit);
-        Assert.Empty(f.Log.Messages(LogLevel.Exception));
+            var patched = StagePatch(f);
+            LoadStartScene(f);
+            f.Player.Step();
+            GameStateManager.Instance.ChangeState(EGameState.ResUnzipState);
+            f.Player.Step();
+            f.Player.RunQuit();
+            Assert.True(f.Player.HasQuit);
+            Assert.Empty(f.Log.Messages(LogLevel.Exception));
+            // The closed core dropped the unsaved patch: a save afterwards has nothing to move in.
+            Assert.True(CoreLib.core_SaveFilePackPatch());
+            Assert.False(File.Exists(patched));
+        }
+        finally { CoreLib.Reset(); }
+    }
+
+    sealed class SavingExit : GameBaseState
+    {
+        public int Exits;
+
+        public override void OnExit()
+        {
+            Exits++;
+            CoreLib.core_SaveFilePackPatch();
+        }
+    }
+
+    [Fact]
+    public void Quit_closes_the_core_before_the_current_state_exits()
+    {
+        using var f = new StartupFixture();
+        try
+        {
+            var patched = StagePatch(f);
+            LoadStartScene(f);
+            f.Player.Step();
+            var state = new SavingExit();
+            GameStateManager.Instance.currentState = state;
+
+            f.Player.RunQuit();
+
+            Assert.Equal(1, state.Exits);
+            // Closed first, the core had already dropped the staged patch when the state's exit saved.
+            Assert.False(File.Exists(patched));
+        }
+        finally { CoreLib.Reset(); }
     }
 }

@@ -47,10 +47,9 @@ function Native.GetLanguage()
     return code
 end
 
---- An integer from 1 to n. The binding picks the float overload of Range for Lua numbers, so the
---- float draw is floored (and kept below n + 1, which single-precision rounding could reach).
+--- An integer from 1 to n (Lua integers take the integer form of Range: max exclusive).
 function Native.Random(n)
-    return math.min(n, math.floor(CS.Engine.Random.Range(1, n + 1)))
+    return CS.Engine.Random.Range(1, n + 1)
 end
 
 function Native.GetSprite(name)

@@ -74,6 +74,12 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
 
         foreach (var op in m_UnusedAssets)
         {
+            // Requested again by a later callback of this pass: it is held again, so it stays (polled from the next pass).
+            if (op.RefCount > 0)
+            {
+                m_AssetRequests.Add(op);
+                continue;
+            }
             if (m_Assets.TryGetValue(op.url, out var registered) && ReferenceEquals(registered, op)) m_Assets.Remove(op.url);
             op.Unload();
         }
