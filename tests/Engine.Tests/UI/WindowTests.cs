@@ -71,7 +71,9 @@ public class WindowTests
             Is("FFFF00", 600, 50, "a sibling drawn after the mask is not masked");
             Is("202020", 520, 120, "scroll content below the viewport");
 
-            foreach (var label in new[] { "LabelJapanese", "LabelCyrillic", "LabelLatin" })
+            // Japanese glyphs need a Japanese font on the machine (CI installs one); Latin and Cyrillic come with DejaVu.
+            var labels = HasFontFor("ja") ? ["LabelJapanese", "LabelCyrillic", "LabelLatin"] : new[] { "LabelCyrillic", "LabelLatin" };
+            foreach (var label in labels)
                 AssertGlyphsDrawn(root.transform.Find(label)!.GetComponent<Text>()!, At);
         }
         finally
@@ -79,6 +81,25 @@ public class WindowTests
             if (shot.Width > 0) Raylib.UnloadImage(shot);
             UiRenderer.Uninstall();
             Raylib.CloseWindow();
+        }
+    }
+
+    static bool HasFontFor(string lang)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("fc-list", $":lang={lang} family")
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10_000);
+            return output.Trim().Length > 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 
