@@ -114,4 +114,15 @@ public sealed class GameHttpPostTests : IAsyncLifetime
         _f.Pump(() => HandlerSeen().Length == 1);
         Assert.StartsWith($"{second}|200|nil|reply", HandlerSeen()[0]);
     }
+
+    [Fact]
+    public void The_Lua_callback_of_a_post_is_released_after_its_call()
+    {
+        _lua.DoString("got = 0 function cb(h, s, e, t) got = got + 1 end");
+        var fn = (Action<int, string?, string>)_lua.GetFunction(typeof(Action<int, string?, string>), "cb");
+        HTTPHelper.GameHttpPostLuaString(_f.Server.Url("game"), "", "x", fn);
+        _f.Pump(() => Convert.ToInt64(_lua["got"]) == 1);
+        var wrapper = (NLua.Method.LuaDelegate)fn.Target!;
+        Assert.ThrowsAny<Exception>(() => wrapper.Function.Call());
+    }
 }

@@ -204,7 +204,8 @@ public class HTTPHelper
         if (string.IsNullOrEmpty(text)) text = "";
         var cb = callback;
         callback = null;
-        cb?.Invoke(status, error, text);
+        try { cb?.Invoke(status, error, text); }
+        finally { if (cb is not null) Release(cb); } // one callback per request: its Lua function is not needed again
         GameHttpHandler?.Call(handle, status, error, text);
     }
 
