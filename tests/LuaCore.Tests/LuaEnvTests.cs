@@ -1,3 +1,4 @@
+using LuaCore.Binding;
 using NLua;
 
 namespace LuaCore.Tests;
@@ -26,6 +27,7 @@ public class LuaEnvTests
     public void No_loader_of_native_types_is_left_anywhere_reachable()
     {
         using var env = NewEnv();
+        Leak.Registry(env, "R");
         var r = env.DoString("""
             local seen, hits = {}, {}
             local function scan(t, p)
@@ -36,7 +38,7 @@ public class LuaEnvTests
                     if type(v) == "table" then scan(v, p .. "." .. tostring(k)) end
                 end
             end
-            scan(_G, "_G"); scan(debug.getregistry(), "R")
+            scan(_G, "_G"); scan(R, "R")
             return table.concat(hits, " "), pcall(require, "luanet")
             """);
         Assert.Equal("", r[0]);
@@ -143,6 +145,8 @@ public class LuaEnvTests
     {
         using var env = NewEnv();
         env.SetGlobal("h", new Holder());
+        Leak.Registry(env, "R");
+        Leak.Metatable(env, "h", "mt");
         var r = env.DoString("""
             local bad = {}
             local function scan(name, mt)
@@ -150,11 +154,11 @@ public class LuaEnvTests
                     if type(f) == "function" and k ~= "__gc" and debug.getinfo(f, "S").what == "C" then bad[#bad + 1] = name .. "." .. k end
                 end
             end
-            local _ = h.Data
-            local reg = debug.getregistry()
+            local reg = R
             scan("class", reg.luaNet_class)
             scan("function", reg.luaNet_function)
-            scan("object", getmetatable(h))
+            scan("searchbase", reg.luaNet_searchbase)
+            scan("object", mt)
             return table.concat(bad, " ")
             """);
         Assert.Equal("", r[0]);
@@ -279,7 +283,7 @@ public class LuaEnvTests
     }
 
     [Fact]
-    public void The_same_Lua_function_gives_the_same_callback()
+    public void Callbacks_of_the_same_Lua_function_are_the_same_function()
     {
         using var env = NewEnv();
         env.DoString("count = 0 function inc(n) count = count + n return count end");
@@ -287,13 +291,15 @@ public class LuaEnvTests
         using var f2 = (LuaFunction)env.GetGlobal("inc")!;
         var d1 = env.GetCallback<Func<int, int>>(f1);
         var d2 = env.GetCallback<Func<int, int>>(f2);
-        Assert.Equal(d1, d2);
+        Assert.True(LuaEnv.SameFunction(d1, d2));
         Assert.Equal(3, d1(3));
         Assert.Equal(5, d2(2));
         using var other = (LuaFunction)env.DoString("return function() end")[0]!;
-        Assert.NotEqual<Delegate>(d1, env.GetCallback<Func<int, int>>(other));
-        env.ReleaseCallback(f1);
-        Assert.Equal(1, env.CachedCallbackCount);
+        Assert.False(LuaEnv.SameFunction(d1, env.GetCallback<Func<int, int>>(other)));
+        LuaEnv.Release(d1);
+        Assert.Equal(0, d1(7));
+        Assert.False(LuaEnv.SameFunction(d1, d2));
+        Assert.Equal(6, d2(1));
     }
 
     [Fact]
@@ -309,9 +315,8 @@ public class LuaEnvTests
             once(false, [9]);
         }
         env.FullCollect();
-        env.DoString("return 1");
         Assert.Equal("true:3", env.DoString("return table.concat(got, ',')")[0]);
-        Assert.True(env.RegistryCount() <= reg + 1, $"registry grew from {reg} to {env.RegistryCount()}");
+        Assert.Equal(reg, env.RegistryCount());
     }
 
     [Fact]

@@ -37,8 +37,8 @@ public static class Application
     /// <summary>Whether the back button leaves the app; recorded, the desktop has no back button.</summary>
     public static bool backButtonLeavesApp { get; set; }
 
-    /// <summary>Opens http and https addresses in the system browser; tests replace it.</summary>
-    public static Func<string, bool> UrlOpener { get; set; } = DefaultOpenUrl;
+    /// <summary>Opens http and https addresses in the system browser; tests replace it. Not for Lua: only OpenURL checks the address.</summary>
+    internal static Func<string, bool> UrlOpener { get; set; } = DefaultOpenUrl;
 
     public static event Action? quitting;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using LuaCore;
 using NLua;
 using Veltrano.Network;
 
@@ -8,14 +9,15 @@ namespace Shell.Tests.Network;
 public sealed class GameHttpPostTests : IAsyncLifetime
 {
     NetFixture _f = null!;
+    LuaEnv _env = null!;
     Lua _lua = null!;
     readonly List<string> _order = [];
 
     public Task InitializeAsync()
     {
         _f = new NetFixture();
-        _lua = new Lua();
-        _lua.State.Encoding = Encoding.UTF8;
+        _env = new LuaEnv(LuaRegistry.Classes);
+        _lua = _env.Lua;
         _lua.DoString("seen = {} function handler(h, s, e, t) seen[#seen + 1] = string.format('%d|%d|%s|%s', h, s, tostring(e), t) end");
         _f.Server.MapText("game", "reply");
         _f.Server.MapText("nobody", "");
@@ -26,7 +28,7 @@ public sealed class GameHttpPostTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         HTTPHelper.GameHttpHandler = null;
-        _lua.Dispose();
+        _env.Dispose();
         await _f.DisposeAsync();
     }
 
@@ -122,7 +124,6 @@ public sealed class GameHttpPostTests : IAsyncLifetime
         var fn = (Action<int, string?, string>)_lua.GetFunction(typeof(Action<int, string?, string>), "cb");
         HTTPHelper.GameHttpPostLuaString(_f.Server.Url("game"), "", "x", fn);
         _f.Pump(() => Convert.ToInt64(_lua["got"]) == 1);
-        var wrapper = (NLua.Method.LuaDelegate)fn.Target!;
-        Assert.ThrowsAny<Exception>(() => wrapper.Function.Call());
+        Assert.Null(((NLua.Method.LuaDelegate)fn.Target!).Function);
     }
 }

@@ -1,3 +1,4 @@
+using LuaCore;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using NLua;
@@ -9,14 +10,15 @@ public sealed class HttpHelperTests : IAsyncLifetime
 {
     static readonly byte[] s_png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 9, 9];
     NetFixture _f = null!;
+    LuaEnv _env = null!;
     Lua _lua = null!;
     readonly List<(bool Ok, string Text)> _calls = [];
 
     public Task InitializeAsync()
     {
         _f = new NetFixture();
-        _lua = new Lua();
-        _lua.State.Encoding = Encoding.UTF8;
+        _env = new LuaEnv(LuaRegistry.Classes);
+        _lua = _env.Lua;
         _f.Server.MapText("ok", "ok");
         _f.Server.MapText("empty", "");
         _f.Server.MapText("nocontent", "", 204);
@@ -32,7 +34,7 @@ public sealed class HttpHelperTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _lua.Dispose();
+        _env.Dispose();
         await _f.DisposeAsync();
     }
 
@@ -275,7 +277,6 @@ public sealed class HttpHelperTests : IAsyncLifetime
         HTTPHelper.SimpleHttpGet(_f.Server.Url("nocontent"), fn);
         _f.Pump(() => ((LuaTable)_lua["got"]).Values.Count == 1);
         Assert.Equal("false:", ((LuaTable)_lua["got"])[1]);
-        var wrapper = (NLua.Method.LuaDelegate)fn.Target!;
-        Assert.ThrowsAny<Exception>(() => wrapper.Function.Call());
+        Assert.Null(((NLua.Method.LuaDelegate)fn.Target!).Function);
     }
 }

@@ -1,14 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using LuaCore;
 using NLua;
 
 namespace Veltrano.Network;
 
 /// <summary>
 /// Plain HTTP for the Lua game and native code. Every request is a per-frame routine on
-/// <see cref="GameStart.Instance"/>; results come back on the main thread through one callback.
-/// Only http and https addresses are accepted here, so Lua cannot read local files through it.
+/// <see cref="GameStart.Instance"/>; results come back on the main thread through one callback, called at
+/// most once. A callback made from a Lua function is released with its routine, whichever way that ends
+/// (answered, stopped, its host destroyed). Only http and https addresses are accepted here, so Lua cannot
+/// read local files through it.
 /// </summary>
 public class HTTPHelper
 {
@@ -48,13 +51,10 @@ public class HTTPHelper
     // ---- GET ----
 
     public static void SimpleHttpGet(string url, Action<bool, string>? f, int timeout = 0)
-    {
-        var adapter = new LuaResult(f);
-        StartOnHost(SimpleHttpGetImpl(url, timeout, adapter.OnFinish), url);
-    }
+        => StartOnHost(SimpleHttpGetImpl(url, timeout, NoNullText(f)), url, f);
 
     public static void SimpleHttpGetNative(string url, int timeout, Action<bool, string?>? onDownloadFinishCallback)
-        => StartOnHost(SimpleHttpGetImpl(url, timeout, onDownloadFinishCallback), url);
+        => StartOnHost(SimpleHttpGetImpl(url, timeout, onDownloadFinishCallback), url, onDownloadFinishCallback);
 
     static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string?>? callback)
     {
@@ -70,18 +70,14 @@ public class HTTPHelper
         var form = new EngineForm();
         if (postData is not null)
             foreach (var (key, value) in postData) form.AddField(key, value);
-        StartOnHost(SimpleHttpPostImpl(url, form, cb), url);
+        StartOnHost(SimpleHttpPostImpl(url, form, cb), url, cb);
     }
 
     public static void SimpleHttpPostLua(string url, LuaTable? postData, Action<bool, string>? f)
-    {
-        var adapter = new LuaResult(f);
-        StartOnHost(SimpleHttpPostImpl(url, FormOf(postData), adapter.OnFinish), url);
-    }
+        => StartOnHost(SimpleHttpPostImpl(url, FormOf(postData), NoNullText(f)), url, f);
 
     public static void HttpPostUploadFileLua(string url, LuaTable? filePath, LuaTable? postData, Action<bool, string>? f)
     {
-        var adapter = new LuaResult(f);
         var form = FormOf(postData);
         bool fileMissing = false;
         if (filePath is not null)
@@ -99,10 +95,10 @@ public class HTTPHelper
         }
         if (fileMissing)
         {
-            adapter.OnFinish(false, FileNotExist);
+            LuaEnv.Once(f)?.Invoke(false, FileNotExist);
             return;
         }
-        StartOnHost(SimpleHttpPostImpl(url, form, adapter.OnFinish), url);
+        StartOnHost(SimpleHttpPostImpl(url, form, NoNullText(f)), url, f);
     }
 
     static IEnumerator SimpleHttpPostImpl(string url, EngineForm form, Action<bool, string?>? callback)
@@ -130,24 +126,19 @@ public class HTTPHelper
         // Built inside the routine, so nothing happens before the caller runs it.
         var request = EngineWebRequest.PostForm(WebOnly(url), formData ?? new EngineForm());
         request.SetUploadBody(body ?? [], contentType);
-        yield return Exchange(request, PostErrorLabel, url, onDownloadFinishCallback);
+        yield return ReleasingAtEnd(Exchange(request, PostErrorLabel, url, LuaEnv.Once(onDownloadFinishCallback)), onDownloadFinishCallback);
     }
 
     // ---- bytes and textures ----
 
     public static void DownloadFileFromURL(string url, Action<bool, byte[]?>? f)
     {
-        var held = f;
         void Completion(byte[]? data, bool success, long status, string? error)
         {
             if (!success) Debug.Log(DownloadErrorLabel + Decimal(status) + UrlPart + url + ErrorPart + error);
-            var fn = held;
-            if (fn is null) return;
-            held = null;
-            try { fn(success, data); }
-            finally { Release(fn); }
+            f?.Invoke(success, data);
         }
-        StartOnHost(DownloadBytesImpl(url, Completion), url);
+        StartOnHost(DownloadBytesImpl(url, Completion), url, f);
     }
 
     static IEnumerator DownloadBytesImpl(string url, Action<byte[]?, bool, long, string?> completion)
@@ -159,10 +150,13 @@ public class HTTPHelper
     }
 
     public static void WebTexture(string url, Action<Texture2D?>? action)
-        => StartOnHost(LoadTextureFromURL(url, action, false), url);
+        => StartOnHost(LoadTexture(url, action), url, action);
 
     /// <summary>Returned unstarted; the reply is decoded when it is a 200 with no error, else the callback gets nothing.</summary>
     public static IEnumerator LoadTextureFromURL(string url, Action<Texture2D?>? action, bool withTimestamp = false)
+        => ReleasingAtEnd(LoadTexture(url, LuaEnv.Once(action)), action);
+
+    static IEnumerator LoadTexture(string url, Action<Texture2D?>? action)
     {
         Debug.Log(TextureLogLabel + url);
         Texture2D? texture = null;
@@ -187,7 +181,7 @@ public class HTTPHelper
     public static int GameHttpPostLuaBytes(string url, string? sessionID, byte[]? rawBytes, Action<int, string?, string>? onFinishCallback)
     {
         int handle = luaHttpHandle;
-        StartOnHost(GameHttpPostImpl(url, sessionID, rawBytes ?? [], onFinishCallback, handle), url);
+        StartOnHost(GameHttpPostImpl(url, sessionID, rawBytes ?? [], onFinishCallback, handle), url, onFinishCallback);
         return handle;
     }
 
@@ -202,11 +196,8 @@ public class HTTPHelper
         string? error = request.Error;
         var text = request.Text;
         if (string.IsNullOrEmpty(text)) text = "";
-        var cb = callback;
-        callback = null;
-        try { cb?.Invoke(status, error, text); }
-        finally { if (cb is not null) Release(cb); } // one callback per request: its Lua function is not needed again
-        GameHttpHandler?.Call(handle, status, error, text);
+        callback?.Invoke(status, error, text);
+        LuaEnv.Invoke(GameHttpHandler, handle, status, error, text);
     }
 
     // ---- shared ----
@@ -222,16 +213,32 @@ public class HTTPHelper
 
     static string Decimal(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    static void StartOnHost(IEnumerator routine, string? url)
+    /// <summary>
+    /// Starts the routine on the start-up component. Its callback is called at most once; one made from a
+    /// Lua function is released when the routine ends, however it ends, or at once when nothing starts it.
+    /// </summary>
+    static void StartOnHost(IEnumerator routine, string? url, Delegate? callback)
     {
+        LuaEnv.Once(callback);
         var host = GameStart.Instance;
         if (!host.IsAlive())
         {
+            LuaEnv.Release(callback);
             Debug.LogErrorFormat(NoHostError, url);
             return;
         }
-        host!.StartCoroutine(routine);
+        host!.StartCoroutine(ReleasingAtEnd(routine, callback));
     }
+
+    static IEnumerator ReleasingAtEnd(IEnumerator routine, Delegate? callback)
+    {
+        try { yield return routine; }
+        finally { LuaEnv.Release(callback); }
+    }
+
+    /// <summary>Lua's result functions get "" for no text.</summary>
+    static Action<bool, string?>? NoNullText(Action<bool, string>? f) =>
+        f is null ? null : (success, text) => f(success, string.IsNullOrEmpty(text) ? "" : text);
 
     static EngineForm FormOf(LuaTable? table)
     {
@@ -271,26 +278,5 @@ public class HTTPHelper
         if (double.IsInfinity(d)) return d > 0 ? "inf" : "-inf";
         var text = d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
         return text.AsSpan().IndexOfAnyExcept("-0123456789") < 0 ? text + ".0" : text;
-    }
-
-    /// <summary>Frees the Lua function behind a delegate the binding made from one; other delegates are left alone.</summary>
-    static void Release(Delegate fn)
-    {
-        if (fn.Target is NLua.Method.LuaDelegate wrapper) wrapper.Function?.Dispose();
-    }
-
-    /// <summary>Calls a Lua result function at most once with (success, text), "" for no text, then releases it.</summary>
-    sealed class LuaResult(Action<bool, string>? fn)
-    {
-        Action<bool, string>? _fn = fn;
-
-        public void OnFinish(bool success, string? text)
-        {
-            var fn = _fn;
-            if (fn is null) return;
-            _fn = null;
-            try { fn(success, string.IsNullOrEmpty(text) ? "" : text); }
-            finally { Release(fn); }
-        }
     }
 }

@@ -45,8 +45,11 @@ public class Timer
         return delay + interval * (float)invokeCount - elapsedTime <= 0;
     }
 
+    /// <summary>Drops the callbacks; Lua functions behind them are released, as the timer no longer needs them.</summary>
     public void Dispose()
     {
+        LuaCore.LuaEnv.Release(finalDelegate);
+        LuaCore.LuaEnv.Release(updateDelegate);
         finalDelegate = null;
         updateDelegate = null;
     }

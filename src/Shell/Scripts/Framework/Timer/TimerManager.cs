@@ -52,6 +52,7 @@ public class TimerManager : ComponentSingleton<TimerManager>
     {
         if (!timersDict.Remove(id, out var timer)) return;
         Unlist(id);
+        timer.Dispose();
         timerPool.Store(timer);
     }
 
@@ -66,17 +67,19 @@ public class TimerManager : ComponentSingleton<TimerManager>
 
     public void SetPaused(Action? finalAction, bool bPause) => FindByFinal(finalAction)?.SetPaused(bPause);
 
+    // A Lua function given only to look a timer up is not kept: its callback is released after the search.
     Timer? FindByFinal(Action? finalAction)
     {
         if (finalAction is null) return null;
+        Timer? found = null;
         foreach (var t in timersDict.Values)
-            if (SameCallback(t.FinalDelegate(), finalAction)) return t;
-        return null;
+            if (SameCallback(t.FinalDelegate(), finalAction)) { found = t; break; }
+        if (!ReferenceEquals(found?.FinalDelegate(), finalAction)) LuaCore.LuaEnv.Release(finalAction);
+        return found;
     }
 
-    // A Lua function arrives as a new delegate on every call; the Lua host knows when two are the same function.
-    static bool SameCallback(Delegate? a, Delegate b) =>
-        Equals(a, b) || (LuaManager.instance.IsAlive() && LuaManager.instance!.m_luaEnv?.SameFunction(a, b) == true);
+    // A Lua function arrives as a new delegate on every call; the Lua environment knows when two are the same function.
+    static bool SameCallback(Delegate? a, Delegate b) => Equals(a, b) || LuaCore.LuaEnv.SameFunction(a, b);
 
     /// <summary>Forgets every timer without calling anything; the records are not reused.</summary>
     public void Dispose()

@@ -44,7 +44,7 @@ public class LuaManager : Behaviour
         }
     }
 
-    public LuaEnv CreateLuaEnv() => m_luaEnv ??= new LuaEnv(LuaRegistry.Classes);
+    public LuaEnv CreateLuaEnv() => m_luaEnv ??= new LuaEnv(LuaRegistry.Classes) { CallbackFailed = LogLuaException };
 
     public void Init(AddCustomLoader addCustomLoader)
     {
@@ -75,9 +75,13 @@ public class LuaManager : Behaviour
         }
         catch (Exception e)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, LuaExceptionFormat, e.Message, e.StackTrace));
+            LogLuaException(e);
         }
     }
+
+    /// <summary>The one shape of a Lua failure in the log: chunks run here and every Lua callback native code holds.</summary>
+    public static void LogLuaException(Exception e) =>
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, LuaExceptionFormat, e.Message, e.StackTrace));
 
     protected override void Update()
     {

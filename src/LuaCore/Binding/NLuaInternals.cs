@@ -1,0 +1,86 @@
+using System.Reflection;
+using NLua;
+using LuaState = KeraLua.Lua;
+
+namespace LuaCore.Binding;
+
+/// <summary>
+/// Every non-public member of the binding library that the environment relies on, looked up in one place.
+/// All of them are checked when the first environment is made, so an upgrade that renames one fails at
+/// once with the member's name instead of somewhere later.
+/// </summary>
+static class NLuaInternals
+{
+    const BindingFlags Any = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    static readonly List<string> MissingMembers = new();
+    static readonly PropertyInfo TranslatorProperty = Property(typeof(NLua.Lua), "Translator");
+    static readonly FieldInfo HandleOwner = Field(typeof(LuaBase), "_lua");
+    static readonly FieldInfo ObjectTable = Field(typeof(ObjectTranslator), "_objects");
+    static readonly MethodInfo GetObjectMethod = Method(typeof(ObjectTranslator), "GetObject", typeof(LuaState), typeof(int));
+    static readonly MethodInfo PushMethod = Method(typeof(ObjectTranslator), "Push", typeof(LuaState), typeof(object));
+    static readonly MethodInfo GetRawNetObjectMethod = Method(typeof(ObjectTranslator), "GetRawNetObject", typeof(LuaState), typeof(int));
+    static readonly MethodInfo CollectObjectMethod = Method(typeof(ObjectTranslator), "CollectObject", typeof(int));
+    static readonly MethodInfo CleanFinalizedMethod = Method(typeof(ObjectTranslator), "CleanFinalizedReferences", typeof(LuaState));
+    static readonly MethodInfo MatchOperatorMethod = Method(typeof(MetaFunctions), "MatchOperator", typeof(LuaState), typeof(string), typeof(ObjectTranslator));
+    static readonly MethodInfo NegateMethod = Method(typeof(MetaFunctions), "UnaryNegationLua", typeof(LuaState), typeof(ObjectTranslator));
+
+    /// <summary>The binding's own metamethod bodies: they leave a failure on the stack instead of raising it.</summary>
+    static readonly string[] InnerMetaFunctions =
+    [
+        "GetMethodInternal", "SetFieldOrPropertyInternal", "GetClassMethodInternal", "SetClassFieldOrPropertyInternal",
+        "CallDelegateInternal", "CallConstructorInternal", "GetBaseMethodInternal",
+    ];
+
+    static readonly Dictionary<string, MethodInfo> Inner = InnerMetaFunctions.ToDictionary(n => n, n => Method(typeof(MetaFunctions), n, typeof(LuaState)));
+
+    /// <summary>Checks every member above; called before the first environment is made.</summary>
+    public static void EnsureAvailable()
+    {
+        if (MissingMembers.Count > 0)
+            throw new InvalidOperationException("the Lua binding library lacks " + string.Join(", ", MissingMembers)
+                + "; this build needs the NLua version it was written for");
+    }
+
+    public static ObjectTranslator TranslatorOf(NLua.Lua lua) => (ObjectTranslator)TranslatorProperty.GetValue(lua)!;
+
+    /// <summary>The environment a Lua handle belongs to, or null once it is disposed.</summary>
+    public static NLua.Lua? OwnerOf(LuaBase handle) => HandleOwner.GetValue(handle) as NLua.Lua;
+
+    public static Func<LuaState, int, object?> GetObject(ObjectTranslator t) => Bind<Func<LuaState, int, object?>>(GetObjectMethod, t);
+    public static Action<LuaState, object?> Push(ObjectTranslator t) => Bind<Action<LuaState, object?>>(PushMethod, t);
+    public static Func<LuaState, int, object?> GetRawNetObject(ObjectTranslator t) => Bind<Func<LuaState, int, object?>>(GetRawNetObjectMethod, t);
+    public static Action<int> CollectObject(ObjectTranslator t) => Bind<Action<int>>(CollectObjectMethod, t);
+    public static Action<LuaState> CleanFinalizedReferences(ObjectTranslator t) => Bind<Action<LuaState>>(CleanFinalizedMethod, t);
+    public static int ObjectCount(ObjectTranslator t) => ((System.Collections.ICollection)ObjectTable.GetValue(t)!).Count;
+
+    public static Func<LuaState, int> InnerMetaFunction(ObjectTranslator t, string name) =>
+        Bind<Func<LuaState, int>>(Inner[name], t.MetaFunctionsInstance);
+
+    public static Func<LuaState, int> Operator(ObjectTranslator t, string operatorMethod)
+    {
+        var match = (Func<LuaState, string, ObjectTranslator, int>)MatchOperatorMethod.CreateDelegate(typeof(Func<LuaState, string, ObjectTranslator, int>));
+        return L => match(L, operatorMethod, t);
+    }
+
+    public static Func<LuaState, int> Negate(ObjectTranslator t)
+    {
+        var negate = (Func<LuaState, ObjectTranslator, int>)NegateMethod.CreateDelegate(typeof(Func<LuaState, ObjectTranslator, int>));
+        return L => negate(L, t);
+    }
+
+    static T Bind<T>(MethodInfo m, object target) where T : Delegate => (T)m.CreateDelegate(typeof(T), target);
+
+    static MethodInfo Method(Type type, string name, params Type[] parameters) =>
+        type.GetMethod(name, Any, parameters) ?? Missing<MethodInfo>(type, name + "(" + string.Join(", ", parameters.Select(p => p.Name)) + ")");
+
+    static FieldInfo Field(Type type, string name) => type.GetField(name, Any) ?? Missing<FieldInfo>(type, name);
+
+    static PropertyInfo Property(Type type, string name) => type.GetProperty(name, Any) ?? Missing<PropertyInfo>(type, name);
+
+    static T Missing<T>(Type type, string member) where T : class
+    {
+        MissingMembers.Add(type.FullName + "." + member);
+        return null!;
+    }
+}

@@ -1,0 +1,66 @@
+-- Native metamethods never raise a Lua error from native code. Each slot of every metatable the binding
+-- makes holds one of our native functions, which answers (ok, results...), behind a Lua wrapper that
+-- raises the failure from Lua. Metatables are guarded as soon as they are made and locked with
+-- __metatable, so Lua can neither read nor replace them.
+local safe, reg, rawmeta, lockvalue, pending = ...
+local error, rawget, rawset, next, type = error, rawget, rawset, next, type
+
+local function check(ok, ...)
+    if ok then return ... end
+    error((...), 0)
+end
+local function wrap(raw) return function(...) return check(raw(...)) end end
+local function refused() error("this operation is not available on native objects", 2) end
+
+local gc, tostr = wrap(safe.gc), wrap(safe.tostring)
+local objectSlots = {
+    __gc = gc, __tostring = tostr, __newindex = wrap(safe.setmember), __call = wrap(safe.calldelegate),
+    __unm = wrap(safe.unm), __add = wrap(safe.add), __sub = wrap(safe.sub), __mul = wrap(safe.mul),
+    __div = wrap(safe.div), __mod = wrap(safe.mod), __eq = wrap(safe.eq), __lt = wrap(safe.lt), __le = wrap(safe.le),
+}
+local slotsOf = {
+    [reg.luaNet_class] = { __gc = gc, __tostring = tostr, __index = wrap(safe.getclassmember),
+        __newindex = wrap(safe.setclassmember), __call = wrap(safe.construct) },
+    [reg.luaNet_function] = { __gc = gc, __call = wrap(safe.runfunction) },
+    [reg.luaNet_searchbase] = { __gc = gc, __tostring = tostr, __index = wrap(safe.getbasemember),
+        __newindex = wrap(safe.setmember) },
+}
+
+local function guard(mt)
+    local slots = slotsOf[mt] or objectSlots
+    local k, v = next(mt)
+    while k ~= nil do
+        if type(v) == "function" and (k ~= "__index" or slots.__index ~= nil) then
+            rawset(mt, k, slots[k] or refused)
+        end
+        k, v = next(mt, k)
+    end
+    rawset(mt, "__metatable", lockvalue)
+end
+
+-- Object metatables are made per type, each taking this index function from the registry.
+local fakenil = {}
+local getmember = safe.getmember
+reg.luaNet_indexfunction = function(o, k)
+    local cache = rawget(rawmeta(o), "cache")
+    local v = cache and cache[k]
+    if v ~= nil then
+        if v == fakenil then return nil end
+        return v
+    end
+    local value, cached = check(getmember(o, k))
+    if cached and cache then
+        if value == nil then cache[k] = fakenil else cache[k] = value end
+    end
+    return value
+end
+
+for mt in next, slotsOf do guard(mt) end
+
+-- The native side records each metatable made after this point and calls this before Lua runs again.
+return function()
+    for i = #pending, 1, -1 do
+        guard(pending[i])
+        pending[i] = nil
+    end
+end

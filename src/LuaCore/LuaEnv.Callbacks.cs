@@ -1,0 +1,248 @@
+using System.Reflection;
+using LuaCore.Binding;
+using NLua;
+using LuaFunction = NLua.LuaFunction;
+
+namespace LuaCore;
+
+// The one path of every Lua function native code holds. Whether a published member takes a delegate (the
+// binding converts the Lua function with the shape registered here) or native code turns a LuaFunction
+// into one (GetCallback), the call is a protected call through our handler; an error is reported once,
+// with its traceback, through CallbackFailed, and never raised into native code. Release rule: a kept
+// function goes when it is replaced or its owner is destroyed (Release, or the collection of its delegate,
+// which the per-frame tick then releases); a one-shot function (Once) right after its call.
+public sealed partial class LuaEnv
+{
+    public const string OffMainThread = "a Lua callback was called off the main thread; the call is dropped";
+
+    static readonly Dictionary<NLua.Lua, LuaEnv> Envs = new(ReferenceEqualityComparer.Instance);
+    // The binding keeps one table of delegate shapes for the whole process.
+    static readonly HashSet<Type> RegisteredShapes = new();
+
+    /// <summary>Where a failed callback is reported; by default standard error. The host points it at its log.</summary>
+    public Action<LuaError>? CallbackFailed { get; set; }
+
+    static void Register(LuaEnv env) { lock (Envs) Envs[env._lua] = env; }
+
+    static void Unregister(LuaEnv env) { lock (Envs) Envs.Remove(env._lua); }
+
+    static LuaEnv? EnvOf(LuaBase handle)
+    {
+        var lua = NLuaInternals.OwnerOf(handle);
+        if (lua is null) return null;
+        lock (Envs) return Envs.TryGetValue(lua, out var env) && !env._disposed ? env : null;
+    }
+
+    /// <summary>
+    /// A callback of type <typeparamref name="T"/> for a Lua function, through the same path as the
+    /// binding's conversions. It holds its own reference: <see cref="Release"/> it when it is no longer kept.
+    /// </summary>
+    public T GetCallback<T>(LuaFunction function) where T : Delegate
+    {
+        var target = (LuaCallbackTarget)Activator.CreateInstance(RegisterShape(typeof(T), required: true)!)!;
+        var L = State;
+        using (new StackScope(L))
+        {
+            _pushObject(L, function);
+            target.Function = (LuaFunction)ToObject(L, -1)!;
+        }
+        return (T)Delegate.CreateDelegate(typeof(T), target, nameof(ActionTarget.CallFunction));
+    }
+
+    /// <summary>A callback for a single call: its Lua function is released right after it has run.</summary>
+    public T GetOneShotCallback<T>(LuaFunction function) where T : Delegate => Once(GetCallback<T>(function));
+
+    /// <summary>
+    /// Marks the Lua functions behind a callback for one call: each runs at most once and is released right
+    /// after. Returns the callback; other delegates are left as they are.
+    /// </summary>
+    public static T Once<T>(T callback) where T : Delegate?
+    {
+        ForEachTarget(callback, t => t.Once = true);
+        return callback;
+    }
+
+    /// <summary>Releases the Lua functions behind a callback now; later calls of it do nothing. Main thread.</summary>
+    public static void Release(Delegate? callback) => ForEachTarget(callback, ReleaseTarget);
+
+    /// <summary>Whether a delegate calls a Lua function.</summary>
+    public static bool IsLuaCallback(Delegate? callback) => callback?.Target is LuaCallbackTarget;
+
+    /// <summary>
+    /// True when two callbacks call the same Lua function. Each conversion of a Lua function makes a new
+    /// delegate, so native code that looks callbacks up (timers by their final callback) compares through this.
+    /// </summary>
+    public static bool SameFunction(Delegate? a, Delegate? b)
+    {
+        if (a is null || b is null) return false;
+        if (a.Equals(b)) return true;
+        if (a.Target is not LuaCallbackTarget { Released: false, Function: { } fa }
+            || b.Target is not LuaCallbackTarget { Released: false, Function: { } fb }) return false;
+        var env = EnvOf(fa);
+        return env is not null && EnvOf(fb) == env && env.Identity(fa) == env.Identity(fb);
+    }
+
+    /// <summary>Calls a Lua function native code keeps as a handle, through the same path: protected, reported, never raising.</summary>
+    public static void Invoke(LuaFunction? function, params object?[] args)
+    {
+        if (function is null) return;
+        var env = EnvOf(function);
+        if (env is null) return;
+        if (!env.OnMainThread()) return;
+        try { DisposeAll(env.Call(function, args), 0); }
+        catch (Exception e) { env.Report(e); }
+    }
+
+    internal static object? RunCallback(LuaCallbackTarget target, Type? returnType, object?[] args)
+    {
+        var fn = target.Function;
+        var env = target.Released || fn is null ? null : EnvOf(fn);
+        if (env is null || !env.OnMainThread()) return Default(returnType);
+        try
+        {
+            if (target.Once) target.Released = true;
+            var results = env.Call(fn!, args);
+            if (returnType is null)
+            {
+                DisposeAll(results, 0);
+                return null;
+            }
+            DisposeAll(results, 1);
+            return FirstResult(results, returnType);
+        }
+        catch (Exception e)
+        {
+            env.Report(e);
+            return Default(returnType);
+        }
+        finally
+        {
+            if (target.Once) ReleaseTarget(target);
+        }
+    }
+
+    bool OnMainThread()
+    {
+        if (Environment.CurrentManagedThreadId == _mainThread) return true;
+        Report(new InvalidOperationException(OffMainThread));
+        return false;
+    }
+
+    void Report(Exception e)
+    {
+        var error = e as LuaError ?? new LuaError(e.Message, "", e);
+        try
+        {
+            if (CallbackFailed is { } sink) sink(error);
+            else Console.Error.WriteLine("Lua callback failed: " + error.Message + "\n" + error.StackTrace);
+        }
+        catch (Exception sinkFailure)
+        {
+            Console.Error.WriteLine("Lua callback failed: " + error.Message + " (and its report failed: " + sinkFailure.Message + ")");
+        }
+    }
+
+    static void ReleaseTarget(LuaCallbackTarget t)
+    {
+        t.Released = true;
+        var fn = t.Function;
+        t.Function = null;
+        fn?.Dispose();
+    }
+
+    static void ForEachTarget(Delegate? callback, Action<LuaCallbackTarget> action)
+    {
+        if (callback is null) return;
+        if (callback.Target is LuaCallbackTarget single && callback.HasSingleTarget) { action(single); return; }
+        foreach (var d in callback.GetInvocationList())
+            if (d.Target is LuaCallbackTarget t) action(t);
+    }
+
+    static void DisposeAll(object?[] values, int from)
+    {
+        for (int i = from; i < values.Length; i++) (values[i] as IDisposable)?.Dispose();
+    }
+
+    IntPtr Identity(LuaBase handle)
+    {
+        var L = State;
+        using var scope = new StackScope(L);
+        _pushObject(L, handle);
+        return L.ToPointer(-1);
+    }
+
+    static object? Default(Type? type) => type is { IsValueType: true } ? Activator.CreateInstance(type) : null;
+
+    static object? FirstResult(object?[] results, Type type)
+    {
+        var v = results.Length > 0 ? results[0] : null;
+        if (v is null) return Default(type);
+        if (type.IsInstanceOfType(v)) return v;
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (v is IConvertible && typeof(IConvertible).IsAssignableFrom(target))
+            return Convert.ChangeType(v, target, System.Globalization.CultureInfo.InvariantCulture);
+        return type == typeof(string) ? v.ToString() : Default(type);
+    }
+
+    // ---- shapes ----
+
+    /// <summary>
+    /// Registers our target for every delegate type in the signatures Lua can reach: the public members of
+    /// the published classes and of the other public types of their assemblies.
+    /// </summary>
+    void RegisterCallbackShapes(Type[] classes)
+    {
+        foreach (var type in classes)
+            foreach (var d in DelegateTypesIn(type))
+                RegisterShape(d, required: true);
+        foreach (var type in classes.Select(c => c.Assembly).Distinct().SelectMany(ExportedTypes))
+            foreach (var d in DelegateTypesIn(type))
+                RegisterShape(d, required: false);
+    }
+
+    static IEnumerable<Type> ExportedTypes(Assembly a)
+    {
+        try { return a.GetExportedTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+    }
+
+    static IEnumerable<Type> DelegateTypesIn(Type type)
+    {
+        const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var found = new List<Type>();
+        foreach (var m in type.GetMethods(Public)) found.AddRange(m.GetParameters().Select(p => p.ParameterType));
+        foreach (var c in type.GetConstructors()) found.AddRange(c.GetParameters().Select(p => p.ParameterType));
+        foreach (var p in type.GetProperties(Public)) found.Add(p.PropertyType);
+        foreach (var f in type.GetFields(Public)) found.Add(f.FieldType);
+        foreach (var e in type.GetEvents(Public)) if (e.EventHandlerType is { } h) found.Add(h);
+        return found.Where(t => typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)
+            && !t.ContainsGenericParameters).Distinct();
+    }
+
+    /// <summary>Registers our target of the delegate's shape with the binding; answers the target type.</summary>
+    Type? RegisterShape(Type delegateType, bool required)
+    {
+        var targetType = ShapeOf(delegateType);
+        if (targetType is null)
+        {
+            if (!required) return null;
+            throw new ArgumentException($"a Lua callback cannot take the shape of {delegateType}: at most {CallbackShapes.MaxParameters} parameters, none by reference");
+        }
+        lock (RegisteredShapes)
+            if (RegisteredShapes.Add(delegateType))
+                _lua.RegisterLuaDelegateType(delegateType, targetType);
+        return targetType;
+    }
+
+    static Type? ShapeOf(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke");
+        if (invoke is null) return null;
+        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Length > CallbackShapes.MaxParameters || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
+        if (invoke.ReturnType.IsByRef || invoke.ReturnType.IsByRefLike) return null;
+        if (invoke.ReturnType == typeof(void))
+            return ps.Length == 0 ? CallbackShapes.Actions[0] : CallbackShapes.Actions[ps.Length].MakeGenericType(ps);
+        return CallbackShapes.Funcs[ps.Length].MakeGenericType([.. ps, invoke.ReturnType]);
+    }
+}
