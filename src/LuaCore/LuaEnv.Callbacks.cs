@@ -75,11 +75,15 @@ public sealed partial class LuaEnv
     public static bool SameFunction(Delegate? a, Delegate? b)
     {
         if (a is null || b is null) return false;
-        if (a.Equals(b)) return true;
-        if (a.Target is not LuaCallbackTarget { Released: false, Function: { } fa }
-            || b.Target is not LuaCallbackTarget { Released: false, Function: { } fb }) return false;
+        return a.Equals(b) || a.Method == b.Method && a.Target is LuaCallbackTarget ta && ta.Equals(b.Target);
+    }
+
+    internal static bool SameFunction(LuaCallbackTarget a, LuaCallbackTarget b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a is not { Released: false, Function: { } fa } || b is not { Released: false, Function: { } fb }) return false;
         var env = EnvOf(fa);
-        return env is not null && EnvOf(fb) == env && env.Identity(fa) == env.Identity(fb);
+        return env is not null && EnvOf(fb) == env && env.OnMainThread() && env.Identity(fa) == env.Identity(fb);
     }
 
     /// <summary>Calls a Lua function native code keeps as a handle, through the same path: protected, reported, never raising.</summary>

@@ -34,6 +34,8 @@ public sealed partial class LuaEnv
         L.CheckStack(args.Length + 2);
         L.RawGetInteger(RegistryIndex, _handlerRef);
         _pushObject(L, function);
+        // A disposed handle pushes nothing; calling on would call the handler itself.
+        if (L.GetTop() != scope.Top + 2) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
         foreach (var a in args) Push(L, a);
         return Finish(L, scope.Top, ProtectedCall(L, args.Length));
     }

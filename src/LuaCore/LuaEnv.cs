@@ -152,7 +152,10 @@ public sealed partial class LuaEnv : IDisposable
 
     // ---- diagnostics for tests and tools ----
 
-    /// <summary>Number of entries in the Lua registry (grows when references leak).</summary>
+    /// <summary>
+    /// Number of values the Lua registry holds (grows when references leak). Released reference slots
+    /// hold the links of the free list, integers, and are not counted.
+    /// </summary>
     public int RegistryCount()
     {
         var L = State;
@@ -160,7 +163,11 @@ public sealed partial class LuaEnv : IDisposable
         int n = 0;
         L.PushCopy(RegistryIndex);
         L.PushNil();
-        while (L.Next(-2)) { n++; L.Pop(1); }
+        while (L.Next(-2))
+        {
+            if (!(L.IsInteger(-2) && L.IsInteger(-1))) n++;
+            L.Pop(1);
+        }
         return n;
     }
 

@@ -36,6 +36,41 @@ public class AppRunTests
         Assert.True(File.Exists(Path.Combine(tmp.Sub("data"), "Player.log")), "the persistent folder was not used\n" + run);
     }
 
+    const string TextProbe = """
+        -- Logs what the table screen's labels hold once the game has filled them.
+        local Native = require("Game.Native")
+        local open = Native.OpenScreen
+        function Native.OpenScreen(key, parent, screen, onReady)
+            open(key, parent, screen, function(s)
+                onReady(s)
+                for _, name in ipairs({ "txtTitle", "txtHigher", "txtLower", "txtMessage" }) do
+                    Native.Log("Probe: " .. name .. " = " .. tostring(s.ui[name] and s.ui[name].text))
+                end
+            end)
+        end
+        """;
+
+    [Fact]
+    public void Headless_boot_from_folders_with_non_ASCII_names_shows_the_demo_in_the_players_language()
+    {
+        using var tmp = new TempDir();
+        var home = tmp.Sub("Grüße пакет 日本");
+        var package = TestPackage.WithModule(Path.Combine(home, "パッケージ"), "TextProbe", TextProbe);
+        var data = Path.Combine(home, "данные");
+        TestPackage.WritePrefs(data, new Dictionary<string, string> { ["Language_Key"] = "JP" });
+        var run = AppProcess.Run(["--headless", "--frames", "300", "--package-dir", package, "--data-dir", data], tmp.Path, Timeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.Contains("Demo: screen TableScreen", log);
+        foreach (var (label, key) in new[] { ("txtTitle", "TITLE"), ("txtHigher", "HIGHER"), ("txtLower", "LOWER"), ("txtMessage", "PROMPT") })
+            Assert.Contains($"Probe: {label} = {TestPackage.Text("JP", key)}\n", log);
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.DoesNotContain("[EXCEPTION]", log);
+        Assert.Contains("\"JP\"", File.ReadAllText(Path.Combine(data, Prefs.FileName))); // written back at quit, in the same folder
+    }
+
     [Fact]
     public void A_bad_option_is_named_and_the_exit_is_not_zero()
     {

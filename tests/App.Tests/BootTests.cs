@@ -139,7 +139,7 @@ public class BootTests
     public void A_failing_entry_module_is_logged_and_the_program_keeps_running(string gameMain, string expected)
     {
         using var tmp = new TempDir();
-        CopyDir(PackageDir, tmp.Sub("package"));
+        TestPackage.Copy(tmp.Sub("package"));
         File.WriteAllText(Path.Combine(tmp.Sub("package"), "android", "Lua", "GameMain.lua"), gameMain);
         using var boot = new Boot(tmp.Sub("package"));
         Assert.True(boot.StepUntil(() => boot.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("Lua exception : ", StringComparison.Ordinal))));
@@ -148,13 +148,5 @@ public class BootTests
         LuaManager.Instance.SafeDoString("x = 1");
         Assert.Equal(1L, LuaManager.Instance.m_luaEnv!.GetGlobal("x"));
         Assert.False(boot.Player.HasQuit);
-    }
-
-    static void CopyDir(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 }

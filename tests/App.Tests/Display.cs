@@ -66,11 +66,52 @@ sealed class Display : IDisposable
     }
 }
 
+/// <summary>xdotool, the stand-in for the user's mouse and window manager.</summary>
+static class Xdotool
+{
+    public static string? Path =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => System.IO.Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    public static void Run(Display display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var x = Process.Start(psi)!;
+        var err = x.StandardError.ReadToEndAsync();
+        _ = x.StandardOutput.ReadToEndAsync();
+        if (!x.WaitForExit(30_000))
+        {
+            x.Kill();
+            Assert.Fail("xdotool did not end: xdotool " + string.Join(' ', args));
+        }
+        Assert.True(x.ExitCode == 0, "xdotool failed: " + err.Result);
+    }
+}
+
+static class WindowSkip
+{
+    public static string? NoDisplay =>
+        Display.Available ? null : "No X display: DISPLAY is not set and Xvfb is not installed (.ci/run installs it).";
+
+    public static string? NoXdotool => NoDisplay ?? (Xdotool.Path is null ? "xdotool is not installed (.ci/run installs it)." : null);
+}
+
 /// <summary>A test that needs a real window: skipped when there is neither a display nor Xvfb.</summary>
 sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!Display.Available) Skip = "No X display: DISPLAY is not set and Xvfb is not installed (.ci/run installs it).";
-    }
+    public WindowFactAttribute() => Skip = WindowSkip.NoDisplay;
+}
+
+/// <summary>A table of cases that need a real window.</summary>
+sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowSkip.NoDisplay;
+}
+
+/// <summary>A window test that also acts on the window from outside (mouse, size): needs xdotool as well.</summary>
+sealed class WindowInputFactAttribute : FactAttribute
+{
+    public WindowInputFactAttribute() => Skip = WindowSkip.NoXdotool;
 }

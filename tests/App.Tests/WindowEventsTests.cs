@@ -1,9 +1,12 @@
+using System.Text.RegularExpressions;
 using Engine.Desktop;
 
 namespace App.Tests;
 
 public class WindowEventsTests
 {
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
     sealed class Listener : Behaviour
     {
         public static readonly List<string> Heard = [];
@@ -43,5 +46,38 @@ public class WindowEventsTests
         Frame(close: true, w: 800, h: 600);
         Assert.True(player.HasQuit);
         Assert.Equal("quit", Listener.Heard[^1]);
+    }
+
+    const string ResizeProbe = """
+        -- A game script whose handler of the window's resize fails every time.
+        CS.Engine.Screen.resized:Add(function() error("the resize handler failed (Größe)") end)
+        """;
+
+    [WindowInputFact]
+    public void A_Lua_resize_handler_that_raises_is_logged_each_time_and_the_game_runs_on_to_an_orderly_quit()
+    {
+        using var tmp = new TempDir();
+        using var display = Display.Open();
+        var package = TestPackage.WithModule(tmp.Sub("package"), "ResizeProbe", ResizeProbe);
+        const string error = "Lua exception : ResizeProbe.lua:2: the resize handler failed (Größe)";
+        using var app = new RunningApp(["--package-dir", package, "--data-dir", tmp.Sub("data")], tmp.Path,
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        app.WaitFor("Demo: screen TableScreen", Timeout);
+        Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "CardShell", "windowsize", "--sync", "%1", "960", "600");
+        app.WaitFor(error, Timeout);
+        Assert.False(app.HasExited, app.ToString());
+        // The handler is still held and still called: the frames went on after the error.
+        Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "CardShell", "windowsize", "--sync", "%1", "1280", "720");
+        app.WaitFor(error, Timeout, times: 2);
+        Assert.False(app.HasExited, app.ToString());
+        app.Interrupt();
+        app.WaitForExit(Timeout);
+
+        Assert.True(app.ExitCode == 0, app.ToString());
+        var log = File.ReadAllText(Path.Combine(tmp.Sub("data"), "Player.log"));
+        var logged = Regex.Matches(log, Regex.Escape(error) + @"\n stack traceback:\n(?:\s+.*\n)*?\s+ResizeProbe\.lua:2: in function");
+        Assert.True(logged.Count == 2, "wanted the error with its traceback twice in Player.log:\n" + log);
+        Assert.True(log.LastIndexOf("Demo: OnApplicationQuit", StringComparison.Ordinal) > logged[1].Index, "the game did not hear the quit after the errors:\n" + log);
     }
 }

@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaCore.Binding;
 
 namespace LuaCore.Tests;
 
@@ -22,5 +23,15 @@ static class Leak
         Assert.True(L.GetMetaTable(-1));
         L.SetGlobal(global);
         L.Pop(1);
+    }
+
+    /// <summary>Drops the native side of a live handle, as if its object had been released under it.</summary>
+    public static void Stale(LuaEnv env, string objectGlobal)
+    {
+        var L = env.State;
+        L.GetGlobal(objectGlobal);
+        int id = System.Runtime.InteropServices.Marshal.ReadInt32(L.ToUserData(-1));
+        L.Pop(1);
+        NLuaInternals.CollectObject(NLuaInternals.TranslatorOf(env.Lua))(id);
     }
 }

@@ -96,6 +96,15 @@ public abstract class UIEventBase : ICloneableState
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    // A delegate made anew for the same method of an equal target (a script function handed over twice)
+    // is the same listener.
+    protected static void RemoveSame<TDelegate>(List<TDelegate> listeners, TDelegate? call) where TDelegate : Delegate
+    {
+        if (call is null) return;
+        int i = listeners.FindIndex(l => l.Equals(call) || l.Method == call.Method && Equals(l.Target, call.Target));
+        if (i >= 0) listeners.RemoveAt(i);
+    }
+
     object ICloneableState.CloneState(Func<Object?, Object?> remap)
     {
         var copy = (UIEventBase)Activator.CreateInstance(GetType())!;
@@ -110,7 +119,7 @@ public class UIEvent : UIEventBase
     readonly List<Action> _listeners = [];
 
     public void AddListener(Action call) { if (call is not null) _listeners.Add(call); }
-    public void RemoveListener(Action call) => _listeners.Remove(call);
+    public void RemoveListener(Action call) => RemoveSame(_listeners, call);
     public override void RemoveAllListeners() => _listeners.Clear();
     public int listenerCount => _listeners.Count;
 
@@ -127,7 +136,7 @@ public class UIEvent<T> : UIEventBase
     readonly List<Action<T>> _listeners = [];
 
     public void AddListener(Action<T> call) { if (call is not null) _listeners.Add(call); }
-    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
+    public void RemoveListener(Action<T> call) => RemoveSame(_listeners, call);
     public override void RemoveAllListeners() => _listeners.Clear();
     public int listenerCount => _listeners.Count;
 

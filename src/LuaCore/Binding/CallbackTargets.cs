@@ -11,6 +11,16 @@ public abstract class LuaCallbackTarget : LuaDelegate
     internal bool Once;
     internal bool Released;
 
+    /// <summary>
+    /// Equal when both call the same Lua function: each conversion makes a new target, and native code that
+    /// looks a callback up again (a listener to remove, a timer by its callback) compares delegates by
+    /// method and target.
+    /// </summary>
+    public override bool Equals(object? obj) => obj is LuaCallbackTarget other && LuaEnv.SameFunction(this, other);
+
+    // Equal targets may hold different references to one function, so there is no finer hash than the shape.
+    public override int GetHashCode() => GetType().GetHashCode();
+
     protected void Run(object?[] args) => LuaEnv.RunCallback(this, null, args);
 
     protected T Run<T>(object?[] args) => (T)LuaEnv.RunCallback(this, typeof(T), args)!;

@@ -25,6 +25,10 @@ static class NLuaInternals
     static readonly MethodInfo MatchOperatorMethod = Method(typeof(MetaFunctions), "MatchOperator", typeof(LuaState), typeof(string), typeof(ObjectTranslator));
     static readonly MethodInfo NegateMethod = Method(typeof(MetaFunctions), "UnaryNegationLua", typeof(LuaState), typeof(ObjectTranslator));
 
+    static readonly Type? MethodWrapperType = TypeNamed("NLua.Method.LuaMethodWrapper");
+    static readonly FieldInfo? LastCalledMethod = MethodWrapperType is null ? null : Field(MethodWrapperType, "_lastCalledMethod");
+    static readonly PropertyInfo? CachedMethod = LastCalledMethod is null ? null : Property(LastCalledMethod.FieldType, "cachedMethod");
+
     /// <summary>The binding's own metamethod bodies: they leave a failure on the stack instead of raising it.</summary>
     static readonly string[] InnerMetaFunctions =
     [
@@ -52,6 +56,18 @@ static class NLuaInternals
     public static Func<LuaState, int, object?> GetRawNetObject(ObjectTranslator t) => Bind<Func<LuaState, int, object?>>(GetRawNetObjectMethod, t);
     public static Action<int> CollectObject(ObjectTranslator t) => Bind<Action<int>>(CollectObjectMethod, t);
     public static Action<LuaState> CleanFinalizedReferences(ObjectTranslator t) => Bind<Action<LuaState>>(CleanFinalizedMethod, t);
+    /// <summary>
+    /// Makes a method wrapper match its arguments afresh on its next call. A method with one overload
+    /// otherwise reuses the argument readers of its first call, so a nil given first for a callback makes
+    /// every later function argument "invalid", and a function given first turns a later nil into a
+    /// callback with no function.
+    /// </summary>
+    public static void ForgetCachedMethod(Delegate nativeFunction)
+    {
+        if (nativeFunction.Target is { } wrapper && wrapper.GetType() == MethodWrapperType)
+            CachedMethod!.SetValue(LastCalledMethod!.GetValue(wrapper), null);
+    }
+
     public static int ObjectCount(ObjectTranslator t) => ((System.Collections.ICollection)ObjectTable.GetValue(t)!).Count;
 
     public static Func<LuaState, int> InnerMetaFunction(ObjectTranslator t, string name) =>
@@ -78,9 +94,13 @@ static class NLuaInternals
 
     static PropertyInfo Property(Type type, string name) => type.GetProperty(name, Any) ?? Missing<PropertyInfo>(type, name);
 
-    static T Missing<T>(Type type, string member) where T : class
+    static Type? TypeNamed(string fullName) => typeof(NLua.Lua).Assembly.GetType(fullName) ?? Missing<Type>(fullName);
+
+    static T Missing<T>(Type type, string member) where T : class => Missing<T>(type.FullName + "." + member);
+
+    static T Missing<T>(string member) where T : class
     {
-        MissingMembers.Add(type.FullName + "." + member);
+        MissingMembers.Add(member);
         return null!;
     }
 }

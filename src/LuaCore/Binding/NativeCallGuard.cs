@@ -64,6 +64,7 @@ sealed class NativeCallGuard
         {
             if (!IsNativeValue(L, 1) || _getRaw(L, 1) is not LuaNativeFunction f) throw new InvalidOperationException(NotNative);
             L.Remove(1);
+            if (HasNilOrFunction(L)) NLuaInternals.ForgetCachedMethod(f);
             return f(L.Handle);
         });
         Add("gc", Collect);
@@ -74,6 +75,13 @@ sealed class NativeCallGuard
             L.PushString(o + ": " + o.GetHashCode());
             return 1;
         });
+    }
+
+    static bool HasNilOrFunction(LuaState L)
+    {
+        for (int i = L.GetTop(); i >= 1; i--)
+            if (L.Type(i) is LuaType.Nil or LuaType.Function) return true;
+        return false;
     }
 
     void Add(string name, Func<LuaState, int> inner) => _safe[name] = state => Run(state, inner);

@@ -72,7 +72,7 @@ public class WindowTests
             Is("202020", 520, 120, "scroll content below the viewport");
 
             // Japanese glyphs need a Japanese font on the machine (CI installs one); Latin and Cyrillic come with DejaVu.
-            var labels = HasFontFor("ja") ? ["LabelJapanese", "LabelCyrillic", "LabelLatin"] : new[] { "LabelCyrillic", "LabelLatin" };
+            var labels = InstalledFonts.HaveFontFor("ja") ? ["LabelJapanese", "LabelCyrillic", "LabelLatin"] : new[] { "LabelCyrillic", "LabelLatin" };
             foreach (var label in labels)
                 AssertGlyphsDrawn(root.transform.Find(label)!.GetComponent<Text>()!, At);
         }
@@ -81,25 +81,6 @@ public class WindowTests
             if (shot.Width > 0) Raylib.UnloadImage(shot);
             UiRenderer.Uninstall();
             Raylib.CloseWindow();
-        }
-    }
-
-    static bool HasFontFor(string lang)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("fc-list", $":lang={lang} family")
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10_000);
-            return output.Trim().Length > 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
         }
     }
 
@@ -113,30 +94,18 @@ public class WindowTests
             Assert.False(text.font.GetGlyph(ch, text.fontSize, false).Placeholder, $"'{ch}' in {text.name} is a placeholder");
         var m = text.mesh;
         Assert.True(m.vertexCount >= 4 * 5, $"{text.name} has {m.vertexCount} vertices");
-        var atlas = text.font.atlas;
         var pos = text.transform.position;
         const float bg = 0x20 / 255f;
         double err = 0;
         int n = 0, ink = 0;
-        for (int q = 0; q < m.vertexCount / 4; q++)
+        GlyphCoverage.Visit(text, (x, y, cov) =>
         {
-            var p0 = m.positions[4 * q];
-            var p2 = m.positions[4 * q + 2];
-            var uv0 = m.uv0[4 * q];
-            var uv2 = m.uv0[4 * q + 2];
-            for (float y = p0.y; y < p2.y; y++)
-                for (float x = p0.x; x < p2.x; x++)
-                {
-                    float u = uv0.x + (x + 0.5f - p0.x) / (p2.x - p0.x) * (uv2.x - uv0.x);
-                    float v = uv0.y + (y + 0.5f - p0.y) / (p2.y - p0.y) * (uv2.y - uv0.y);
-                    float cov = atlas.GetPixel((int)(u * atlas.width), (int)(v * atlas.height)).a;
-                    float want = bg + (1 - bg) * cov;
-                    float got = at(pos.x + x, pos.y + y).R / 255f;
-                    err += Math.Abs(got - want);
-                    n++;
-                    if (got > 0.6f) ink++;
-                }
-        }
+            float want = bg + (1 - bg) * cov;
+            float got = at(pos.x + x, pos.y + y).R / 255f;
+            err += Math.Abs(got - want);
+            n++;
+            if (got > 0.6f) ink++;
+        });
         Assert.True(n > 0);
         Assert.True(err / n < 0.08, $"{text.name}: mean difference {err / n:F3} between screen and glyph coverage");
         Assert.True(ink > n / 10, $"{text.name}: only {ink} of {n} pixels inked");

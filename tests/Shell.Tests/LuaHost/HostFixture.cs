@@ -3,12 +3,16 @@ namespace Shell.Tests.LuaHost;
 /// <summary>A player on a manual clock in temp folders, and a clean Lua host.</summary>
 public abstract class HostFixture : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "luahost-" + Guid.NewGuid().ToString("N"));
+    protected readonly string Root;
     protected readonly Player Player;
     protected readonly LogCapture Log = new();
 
-    protected HostFixture()
+    protected HostFixture() : this("luahost-") { }
+
+    /// <summary>The folders under a root whose name starts with the given text (non-ASCII names, for one).</summary>
+    protected HostFixture(string rootPrefix)
     {
+        Root = Path.Combine(Path.GetTempPath(), rootPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         Directory.CreateDirectory(Path.Combine(Root, "package"));
         Player = new Player(new PlayerOptions

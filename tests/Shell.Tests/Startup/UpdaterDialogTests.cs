@@ -4,7 +4,10 @@ namespace Shell.Tests.Startup;
 
 public class UpdaterDialogTests
 {
-    static UIGameUpdaterPop NewDialog(StartupFixture f)
+    static UIGameUpdaterPop NewDialog(StartupFixture f) => NewDialog(f.Player);
+
+    /// <summary>The dialog's object tree with its buttons and texts, started.</summary>
+    internal static UIGameUpdaterPop NewDialog(Player player)
     {
         var root = new GameObject("UIGameUpdaterPop");
         root.AddComponent<RectTransform>();
@@ -18,7 +21,7 @@ public class UpdaterDialogTests
         Child(body, "title").AddComponent<RichText>();
         Child(body, "content").AddComponent<RichText>();
         var pop = root.AddComponent<UIGameUpdaterPop>();
-        f.Player.Step();
+        player.Step();
         return pop;
     }
 

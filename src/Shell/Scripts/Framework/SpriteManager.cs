@@ -19,10 +19,13 @@ public class SpriteManager
 
     public static SpriteManager Instance => instance ??= new SpriteManager();
 
-    /// <summary>Requests the atlases; the callback runs once the last of them is in. They stay loaded for the process.</summary>
+    /// <summary>
+    /// Requests the atlases; the callback runs once the last of them is in. They stay loaded for the process.
+    /// The callback is kept until a later call replaces it (and releases it).
+    /// </summary>
     public void LoadSprites(Action? callBack)
     {
-        loadFinishCallBack = callBack;
+        LuaCallbacks.Replace(ref loadFinishCallBack, callBack);
         var loader = ResourceManager.Instance;
         if (loader is null)
         {
@@ -58,5 +61,9 @@ public class SpriteManager
         return spriteDict.TryGetValue(spriteName, out var s) ? s : null;
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests()
+    {
+        if (instance is not null) LuaCallbacks.Replace(ref instance.loadFinishCallBack, null);
+        instance = null;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using LuaCore;
 
 /// <summary>
 /// The handle of one requested asset: reference-counted, polled once per frame by the loader, and a routine
@@ -14,7 +15,11 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
     public Object[]? assets { get; internal set; }
     public LoadState loadState { get; protected internal set; } = LoadState.Init;
     public bool delayOneFrameCallback { get; private set; }
-    /// <summary>Pending completion callbacks, called once each in the order added.</summary>
+    /// <summary>
+    /// Pending completion callbacks, called once each in the order added; Lua may set it. A Lua callback is
+    /// released after its call or when the chain is dropped unrun (unload, the loader's end).
+    /// </summary>
+    [LuaWritable]
     public Action<AssetOperation>? completed;
 
     public virtual string? error { get; protected set; }
@@ -44,7 +49,15 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
         if (asset is null) return;
         if (!ResourceManager.useBundleMode && asset is not GameObject && asset is not Component) Object.DestroyImmediate(asset);
         asset = null;
+        DropCallbacks();
+    }
+
+    /// <summary>Clears the pending callbacks without calling them; their Lua functions are released.</summary>
+    internal void DropCallbacks()
+    {
+        var chain = completed;
         completed = null;
+        LuaEnv.Release(chain);
     }
 
     /// <summary>
@@ -85,6 +98,7 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
         {
             try { ((Action<AssetOperation>)d)(this); }
             catch (Exception e) { Debug.LogException(e); }
+            finally { LuaEnv.Release(d); }
         }
     }
 }

@@ -1,9 +1,11 @@
 using System.Collections;
+using LuaCore;
 
 /// <summary>
 /// Reads resource files as text or bytes: plain files directly, anything else through the engine's web request
 /// (package files that are not plain files). Every failure, early or late, is logged and reads as the empty text
-/// (bytes: null); the callback forms call their callback exactly once.
+/// (bytes: null); the callback forms call their callback exactly once, and a Lua callback is released after
+/// its call or, when its routine never gets that far (stopped, host destroyed), when the routine ends.
 /// </summary>
 public static class LoadFileUtils
 {
@@ -55,13 +57,14 @@ public static class LoadFileUtils
     /// <summary>A plain file is read at once; anything else through a routine on the host. The callback runs exactly once.</summary>
     static void ReadToCallback<T>(string path, Action<T?> cb, Func<string, T> read, Func<string, Action<T?>, IEnumerator> routine)
     {
+        LuaEnv.Once(cb);
         T? content;
         try
         {
             if (!File.Exists(path))
             {
                 var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
-                host.StartCoroutine(routine(path, cb));
+                StartReleasing(host, routine(path, cb), cb);
                 return;
             }
             content = read(path);
@@ -75,38 +78,57 @@ public static class LoadFileUtils
     }
 
     /// <summary>Always through the routine host; with no host in the scene this raises.</summary>
-    public static void LoadStreamingAssetsString(string path, Action<string?> action)
+    public static void LoadStreamingAssetsString(string path, Action<string?> action) =>
+        StartOnRoutineHost(LoadStreamingAssetsStringImpl(path, action), action);
+
+    public static void LoadStreamingAssetsBytes(string path, Action<byte[]?> action) =>
+        StartOnRoutineHost(LoadStreamingAssetsBytesImpl(path, action), action);
+
+    static void StartOnRoutineHost(IEnumerator routine, Delegate? action)
     {
-        var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
-        host.StartCoroutine(LoadStreamingAssetsStringImpl(path, action));
+        var host = RoutineHost.Instance;
+        if (host is null)
+        {
+            LuaEnv.Release(action);
+            throw new InvalidOperationException(NoRoutineHostError);
+        }
+        StartReleasing(host, routine, action);
     }
 
-    public static void LoadStreamingAssetsBytes(string path, Action<byte[]?> action)
+    // A host that refuses the routine (inactive) never runs it, and nothing else would release its callback.
+    static void StartReleasing(RoutineHost host, IEnumerator routine, Delegate? action)
     {
-        var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
-        host.StartCoroutine(LoadStreamingAssetsBytesImpl(path, action));
+        if (host.StartCoroutine(routine).IsDone) LuaEnv.Release(action);
     }
 
-    /// <summary>The routine behind <see cref="LoadStreamingAssetsString"/>, not started.</summary>
-    public static IEnumerator LoadStreamingAssetsStringImpl(string path, Action<string?> action)
+    /// <summary>The routine behind <see cref="LoadStreamingAssetsString"/>, not started; its callback is released when it ends.</summary>
+    public static IEnumerator LoadStreamingAssetsStringImpl(string path, Action<string?> action) =>
+        LuaCallbacks.ReleasingAtEnd(ReadString(path, LuaEnv.Once(action)), action);
+
+    public static IEnumerator LoadStreamingAssetsBytesImpl(string path, Action<byte[]?> action) =>
+        LuaCallbacks.ReleasingAtEnd(ReadBytes(path, LuaEnv.Once(action)), action);
+
+    static IEnumerator ReadString(string path, Action<string?> action)
     {
-        string? result = null;
-        var request = EngineWebRequest.Get(path);
-        request.Send();
-        while (!request.IsDone) yield return null;
-        result = Failed(request, path) ? "" : request.Text ?? "";
-        request.Dispose();
+        string result;
+        using (var request = EngineWebRequest.Get(path))
+        {
+            request.Send();
+            while (!request.IsDone) yield return null;
+            result = Failed(request, path) ? "" : request.Text ?? "";
+        }
         action?.Invoke(result);
     }
 
-    public static IEnumerator LoadStreamingAssetsBytesImpl(string path, Action<byte[]?> action)
+    static IEnumerator ReadBytes(string path, Action<byte[]?> action)
     {
-        byte[]? result = null;
-        var request = EngineWebRequest.Get(path);
-        request.Send();
-        while (!request.IsDone) yield return null;
-        result = Failed(request, path) ? null : request.Data;
-        request.Dispose();
+        byte[]? result;
+        using (var request = EngineWebRequest.Get(path))
+        {
+            request.Send();
+            while (!request.IsDone) yield return null;
+            result = Failed(request, path) ? null : request.Data;
+        }
         action?.Invoke(result);
     }
 

@@ -1,7 +1,11 @@
+using LuaCore;
+
 /// <summary>
 /// The asset loader: one shared, reference-counted operation per asset key, polled once per frame, unloaded once
 /// every request has been given back. Its frame pass polls the operations that existed when the pass began, in
 /// creation order; operations requested from a callback during the pass are first polled by the next pass.
+/// Completion callbacks are called once; those never called (an operation unloaded or left when the loader
+/// goes) are released with their operation.
 /// </summary>
 public class ResourceManager : ComponentSingleton<ResourceManager>
 {
@@ -14,8 +18,13 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
 
     public void Initialize(string path, Action<bool>? callback)
     {
-        var result = !useBundleMode || BundleManager.Init(path);
-        callback?.Invoke(result);
+        LuaEnv.Once(callback);
+        try
+        {
+            var result = !useBundleMode || BundleManager.Init(path);
+            callback?.Invoke(result);
+        }
+        finally { LuaEnv.Release(callback); }
     }
 
     public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted) =>
@@ -23,7 +32,12 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
 
     public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted, bool sync)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path))
+        {
+            LuaEnv.Release(onLoadCompleted);
+            return null;
+        }
+        LuaEnv.Once(onLoadCompleted);
         if (m_Assets.TryGetValue(path, out var existing))
         {
             if (onLoadCompleted is not null) existing.completed += onLoadCompleted;
@@ -49,6 +63,7 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
             m_Assets.Remove(path);
             m_AssetRequests.Remove(op);
             if (op is BundleAssetOperation { bundle: { } b }) BundleManager.UnloadBundle(b);
+            op.DropCallbacks();
             throw;
         }
         return op;
@@ -82,9 +97,18 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
             }
             if (m_Assets.TryGetValue(op.url, out var registered) && ReferenceEquals(registered, op)) m_Assets.Remove(op.url);
             op.Unload();
+            // Never polled again: a callback set after its last poll would never run.
+            op.DropCallbacks();
         }
         m_UnusedAssets.Clear();
 
         BundleManager.UpdateBundles();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (var op in m_AssetRequests) op.DropCallbacks();
+        foreach (var op in m_Assets.Values) op.DropCallbacks();
     }
 }

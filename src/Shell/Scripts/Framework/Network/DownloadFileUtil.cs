@@ -1,8 +1,12 @@
 using System.Collections;
+using LuaCore;
 
 namespace Veltrano.Network;
 
-/// <summary>Text download for the hot-update flow: time-stamped address, byte counter, stall guard on real time.</summary>
+/// <summary>
+/// Text download for the hot-update flow: time-stamped address, byte counter, stall guard on real time.
+/// One of the two callbacks is called, once; both are released when the routine ends, however it ends.
+/// </summary>
 public static class DownloadFileUtil
 {
     const string StartFormat = "Start Download Text from url:";
@@ -17,13 +21,20 @@ public static class DownloadFileUtil
 
     public static void DownloadTextFromURL(string url, Action<string?, bool, long, string?>? action, Behaviour? routineHolder = null, float timeOut = -1, Action? onTimeout = null)
     {
+        LuaEnv.Once(action);
+        LuaEnv.Once(onTimeout);
         Debug.Log(StartFormat + url);
         var host = routineHolder is not null ? routineHolder : GameStart.Instance;
         if (!host.IsAlive())
         {
             var error = string.Format(System.Globalization.CultureInfo.InvariantCulture, NoHostError, url);
             Debug.LogError(error);
-            action?.Invoke(null, false, 0, error);
+            try { action?.Invoke(null, false, 0, error); }
+            finally
+            {
+                LuaEnv.Release(action);
+                LuaEnv.Release(onTimeout);
+            }
             return;
         }
 
@@ -35,7 +46,7 @@ public static class DownloadFileUtil
             else action(null, false, status, error);
         }
 
-        host!.StartCoroutine(DownloadFileFromURLImpl(url, Completion, timeOut, onTimeout));
+        LuaCallbacks.StartOn(host!, DownloadFileFromURLImpl(url, Completion, timeOut, onTimeout), action, onTimeout);
     }
 
     static IEnumerator DownloadFileFromURLImpl(string url, Action<EngineWebRequest?, bool, long, string?> action, float timeOut = -1, Action? onTimeout = null)

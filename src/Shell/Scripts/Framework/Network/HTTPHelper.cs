@@ -23,13 +23,26 @@ public class HTTPHelper
     const string FileNotExist = "File not exist";
     const string UploadFileName = "text/json";
     const string TextureLogLabel = "LoadTextureFromURL:";
-    const string NoHostError = "HTTPHelper: GameStart.Instance is missing, the request to {0} is not sent.";
+    internal const string NoHostError = "HTTPHelper: GameStart.Instance is missing, the request to {0} is not sent.";
 
     static HTTPHelper? instance;
     static int LuaHttpHandle;
+    static LuaFunction? s_gameHttpHandler;
 
-    /// <summary>Receives every game-server answer as (handle, status, error, text); set by Lua.</summary>
-    public static LuaFunction? GameHttpHandler;
+    /// <summary>
+    /// Receives every game-server answer as (handle, status, error, text); set by Lua. The handle it
+    /// replaces is released: each write from Lua arrives as a handle of its own.
+    /// </summary>
+    public static LuaFunction? GameHttpHandler
+    {
+        get => s_gameHttpHandler;
+        set
+        {
+            var old = s_gameHttpHandler;
+            s_gameHttpHandler = value;
+            if (!ReferenceEquals(old, value)) old?.Dispose();
+        }
+    }
 
     public HTTPHelper() { }
 
@@ -56,7 +69,8 @@ public class HTTPHelper
     public static void SimpleHttpGetNative(string url, int timeout, Action<bool, string?>? onDownloadFinishCallback)
         => StartOnHost(SimpleHttpGetImpl(url, timeout, onDownloadFinishCallback), url, onDownloadFinishCallback);
 
-    static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string?>? callback)
+    /// <summary>The GET as an unstarted routine, for callers that run it inside their own.</summary>
+    internal static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string?>? callback)
     {
         var request = EngineWebRequest.Get(WebOnly(url));
         request.TimeoutSeconds = timeout;
@@ -73,25 +87,36 @@ public class HTTPHelper
         StartOnHost(SimpleHttpPostImpl(url, form, cb), url, cb);
     }
 
+    /// <summary>The table is read during the call and its handle released.</summary>
     public static void SimpleHttpPostLua(string url, LuaTable? postData, Action<bool, string>? f)
         => StartOnHost(SimpleHttpPostImpl(url, FormOf(postData), NoNullText(f)), url, f);
 
+    /// <summary>Both tables are read during the call and their handles released.</summary>
     public static void HttpPostUploadFileLua(string url, LuaTable? filePath, LuaTable? postData, Action<bool, string>? f)
     {
         var form = FormOf(postData);
         bool fileMissing = false;
-        if (filePath is not null)
+        try
         {
-            foreach (var (key, value) in Entries(filePath))
+            if (filePath is not null)
             {
-                var path = value as string;
-                if (fileMissing || string.IsNullOrEmpty(path) || !File.Exists(path))
+                foreach (var (key, value) in TakeEntries(filePath))
                 {
-                    fileMissing = true;
-                    break;
+                    var path = value as string;
+                    if (fileMissing || string.IsNullOrEmpty(path) || !File.Exists(path))
+                    {
+                        fileMissing = true;
+                        break;
+                    }
+                    form.AddBinaryData(LuaText(key), File.ReadAllBytes(path), UploadFileName);
                 }
-                form.AddBinaryData(LuaText(key), File.ReadAllBytes(path), UploadFileName);
             }
+        }
+        catch
+        {
+            // An unreadable file ends the call before any routine owns the callback.
+            LuaEnv.Release(f);
+            throw;
         }
         if (fileMissing)
         {
@@ -126,7 +151,7 @@ public class HTTPHelper
         // Built inside the routine, so nothing happens before the caller runs it.
         var request = EngineWebRequest.PostForm(WebOnly(url), formData ?? new EngineForm());
         request.SetUploadBody(body ?? [], contentType);
-        yield return ReleasingAtEnd(Exchange(request, PostErrorLabel, url, LuaEnv.Once(onDownloadFinishCallback)), onDownloadFinishCallback);
+        yield return LuaCallbacks.ReleasingAtEnd(Exchange(request, PostErrorLabel, url, LuaEnv.Once(onDownloadFinishCallback)), onDownloadFinishCallback);
     }
 
     // ---- bytes and textures ----
@@ -154,7 +179,7 @@ public class HTTPHelper
 
     /// <summary>Returned unstarted; the reply is decoded when it is a 200 with no error, else the callback gets nothing.</summary>
     public static IEnumerator LoadTextureFromURL(string url, Action<Texture2D?>? action, bool withTimestamp = false)
-        => ReleasingAtEnd(LoadTexture(url, LuaEnv.Once(action)), action);
+        => LuaCallbacks.ReleasingAtEnd(LoadTexture(url, LuaEnv.Once(action)), action);
 
     static IEnumerator LoadTexture(string url, Action<Texture2D?>? action)
     {
@@ -227,13 +252,7 @@ public class HTTPHelper
             Debug.LogErrorFormat(NoHostError, url);
             return;
         }
-        host!.StartCoroutine(ReleasingAtEnd(routine, callback));
-    }
-
-    static IEnumerator ReleasingAtEnd(IEnumerator routine, Delegate? callback)
-    {
-        try { yield return routine; }
-        finally { LuaEnv.Release(callback); }
+        LuaCallbacks.StartOn(host!, routine, callback);
     }
 
     /// <summary>Lua's result functions get "" for no text.</summary>
@@ -244,19 +263,41 @@ public class HTTPHelper
     {
         var form = new EngineForm();
         if (table is null) return form;
-        foreach (var (key, value) in Entries(table))
-            form.AddField((string)key, LuaText(value));
+        foreach (var (key, value) in TakeEntries(table))
+            form.AddField(key, LuaText(value));
         return form;
     }
 
-    /// <summary>Entries with text keys, in the table's own iteration order.</summary>
-    static List<(object Key, object? Value)> Entries(LuaTable table)
+    /// <summary>
+    /// Entries with text keys, in the table's own iteration order. Each read of a table from Lua makes
+    /// handles (the table's own, and one per nested table or function met); all are released here, a nested
+    /// value keeping only its text.
+    /// </summary>
+    static List<(string Key, object? Value)> TakeEntries(LuaTable table)
     {
-        var entries = new List<(object, object?)>();
-        var e = table.GetEnumerator();
-        while (e.MoveNext())
-            if (e.Key is string) entries.Add((e.Key, e.Value));
+        var entries = new List<(string, object?)>();
+        using (table)
+        {
+            var e = table.GetEnumerator();
+            while (e.MoveNext())
+            {
+                var value = e.Value;
+                if (value is IDisposable handle)
+                {
+                    value = new HandleText(value.ToString() ?? "");
+                    handle.Dispose();
+                }
+                if (e.Key is string key) entries.Add((key, value));
+                else (e.Key as IDisposable)?.Dispose();
+            }
+        }
         return entries;
+    }
+
+    /// <summary>A nested Lua value as a form field sees it: its text, never a path.</summary>
+    sealed record HandleText(string Text)
+    {
+        public override string ToString() => Text;
     }
 
     /// <summary>Lua's own tostring form for numbers and booleans.</summary>

@@ -19,6 +19,8 @@ public class TimerManager : ComponentSingleton<TimerManager>
 
     public void Init(int count)
     {
+        // The timers it forgets hold Lua functions nobody else releases.
+        foreach (var t in timersDict.Values) t.Dispose();
         var capacity = Math.Max(0, count);
         timerPool = new ObjectPool<Timer>(capacity);
         timerKeys = new List<uint>(capacity);
@@ -91,6 +93,13 @@ public class TimerManager : ComponentSingleton<TimerManager>
     }
 
     protected override void FixedUpdate() => Sweep(Time.fixedDeltaTime);
+
+    // The timers go with their manager, and so do the Lua functions they hold.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Dispose();
+    }
 
     // While a sweep walks timerKeys by index, ids leave only timersDict and are dropped from the
     // list afterwards, so a stop from a callback never shifts the walk past another timer.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using LuaCore;
 using Veltrano.Network;
 
 namespace Veltrano.Login;
@@ -54,36 +55,56 @@ public class ServerManager
 
     public void Exec(Action<bool, string, ServerItem?>? callBack) => pullServerListFormCDN(callBack);
 
+    /// <summary>
+    /// Fetches the remote list (when the network is reachable), then reads the local one and calls back once,
+    /// all in one routine on the start-up component; a Lua callback is released with that routine.
+    /// </summary>
     public void pullServerListFormCDN(Action<bool, string, ServerItem?>? callBack)
     {
+        LuaEnv.Once(callBack);
         SetStatus(Tinker.AppStatus.APP_OFFLINE);
-        if (Application.internetReachability == NetworkReachability.NotReachable)
+        bool remote = Application.internetReachability != NetworkReachability.NotReachable;
+        if (remote)
         {
-            StartLocalRead(callBack);
+            ServerLog(CdnStart);
+            ComputeContentAddress();
+            ServerLog(CdnStartUrl + cdnURLServerList);
+        }
+        var host = GameStart.Instance;
+        if (!host.IsAlive())
+        {
+            LuaEnv.Release(callBack);
+            if (remote) Debug.LogErrorFormat(HTTPHelper.NoHostError, cdnURLServerList);
+            else Debug.LogError(NoHost);
             return;
         }
-        ServerLog(CdnStart);
-        ComputeContentAddress();
-        ServerLog(CdnStartUrl + cdnURLServerList);
-        HTTPHelper.SimpleHttpGetNative(cdnURLServerList, RemoteTimeoutSeconds, (success, text) =>
+        var fetch = remote ? HTTPHelper.SimpleHttpGetImpl(cdnURLServerList, RemoteTimeoutSeconds, TakeRemote) : null;
+        LuaCallbacks.StartOn(host!, Pull(fetch, callBack), callBack);
+    }
+
+    IEnumerator Pull(IEnumerator? fetch, Action<bool, string, ServerItem?>? callBack)
+    {
+        if (fetch is not null) yield return fetch;
+        yield return ReadLocal(callBack);
+    }
+
+    void TakeRemote(bool success, string? text)
+    {
+        ServerConfig? remote = null;
+        if (success)
         {
-            ServerConfig? remote = null;
-            if (success)
-            {
-                try { remote = JsonSerializer.Deserialize<ServerConfig>(text ?? "", s_json); }
-                catch (JsonException e) { Debug.LogError(RemoteUnmapped + e.Message); }
-            }
-            if (remote is not null)
-            {
-                remoteServerConfig = remote;
-                ServerLog(CdnSuccess + remote.engineVersion);
-            }
-            else
-            {
-                ServerLog(CdnFail);
-            }
-            StartLocalRead(callBack);
-        });
+            try { remote = JsonSerializer.Deserialize<ServerConfig>(text ?? "", s_json); }
+            catch (JsonException e) { Debug.LogError(RemoteUnmapped + e.Message); }
+        }
+        if (remote is not null)
+        {
+            remoteServerConfig = remote;
+            ServerLog(CdnSuccess + remote.engineVersion);
+        }
+        else
+        {
+            ServerLog(CdnFail);
+        }
     }
 
     void ComputeContentAddress()
@@ -102,17 +123,6 @@ public class ServerManager
         if (string.Equals(mode, GlobalGameSet.releasePreviewMode, StringComparison.Ordinal)) return "preview/";
         if (string.Equals(mode, GlobalGameSet.releaseMode, StringComparison.Ordinal)) return "publish/";
         return "dev/";
-    }
-
-    void StartLocalRead(Action<bool, string, ServerItem?>? callBack)
-    {
-        var host = GameStart.Instance;
-        if (!host.IsAlive())
-        {
-            Debug.LogError(NoHost);
-            return;
-        }
-        host!.StartCoroutine(ReadLocal(callBack));
     }
 
     IEnumerator ReadLocal(Action<bool, string, ServerItem?>? callBack)

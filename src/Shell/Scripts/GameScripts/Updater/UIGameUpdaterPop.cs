@@ -1,6 +1,10 @@
 using Engine.UI;
+using LuaCore;
 
-/// <summary>The updater's dialog: a title, a content text and either two buttons (left, right) or one (middle).</summary>
+/// <summary>
+/// The updater's dialog: a title, a content text and either two buttons (left, right) or one (middle).
+/// Its actions are kept until a later form replaces them or the dialog is destroyed; then they are released.
+/// </summary>
 public class UIGameUpdaterPop : ComponentSingleton<UIGameUpdaterPop>
 {
     const string BodyPath = "ImgBg";
@@ -48,8 +52,12 @@ public class UIGameUpdaterPop : ComponentSingleton<UIGameUpdaterPop>
         middleBtn!.gameObject.SetActive(false);
         leftBtn!.gameObject.SetActive(true);
         rightBtn!.gameObject.SetActive(true);
+        var oldLeft = leftAction;
+        var oldRight = rightAction;
         leftAction = leftFunc;
         rightAction = rightFunc;
+        ReleaseUnlessKept(oldLeft);
+        ReleaseUnlessKept(oldRight);
         this.content!.text = content;
         this.title!.text = title;
         this.leftBtnTxt!.text = leftBtnTxt;
@@ -70,7 +78,9 @@ public class UIGameUpdaterPop : ComponentSingleton<UIGameUpdaterPop>
         this.content!.text = content;
         this.title!.text = title;
         this.middleBtnTxt!.text = middleBtnTxt;
+        var oldMiddle = middleAction;
         middleAction = middleFunc;
+        ReleaseUnlessKept(oldMiddle);
         middleBtn.onClick.RemoveAllListeners();
         middleBtn.onClick.AddListener(OnClickMiddle);
     }
@@ -85,6 +95,21 @@ public class UIGameUpdaterPop : ComponentSingleton<UIGameUpdaterPop>
     public void OnClickRight() => Run(rightAction);
 
     public void OnClickMiddle() => Run(middleAction);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var actions = new[] { leftAction, rightAction, middleAction };
+        leftAction = rightAction = middleAction = null;
+        foreach (var a in actions) LuaEnv.Release(a);
+    }
+
+    // One delegate may sit in two places (the same action for two buttons).
+    void ReleaseUnlessKept(Action? old)
+    {
+        if (old is null || ReferenceEquals(old, leftAction) || ReferenceEquals(old, rightAction) || ReferenceEquals(old, middleAction)) return;
+        LuaEnv.Release(old);
+    }
 
     /// <summary>Hidden first, so an action may show the dialog again with new texts.</summary>
     void Run(Action? action)

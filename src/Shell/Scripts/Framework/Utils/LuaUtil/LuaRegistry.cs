@@ -5,10 +5,12 @@
 /// Add one line per class, in the section of its subsystem.
 ///
 /// For the members of these classes: a member that throws reaches Lua as a Lua error, but the rule is to
-/// validate, log and return nil or false. A Lua callback kept or compared by native code is best taken as
-/// <c>NLua.LuaFunction</c> and turned into a delegate with <c>LuaEnv.GetCallback</c> (the same function
-/// gives an equal delegate) or <c>LuaEnv.GetOneShotCallback</c> (released after its call); byte arrays
-/// reach Lua as strings through either, and through results and <c>LuaEnv.RawSet</c>.
+/// validate, log and return nil or false. A Lua function given for a delegate parameter arrives as a
+/// delegate that never throws (its errors are logged); a member that calls it once marks it with
+/// <c>LuaEnv.Once</c> and releases it with <c>LuaEnv.Release</c> on every way its routine ends, and one that
+/// keeps it releases it when it is replaced or its owner goes. Delegates of one Lua function compare equal
+/// by method and target (<c>LuaEnv.SameFunction</c>). A delegate-typed field Lua may set is marked
+/// <c>[LuaWritable]</c>. Byte arrays reach Lua as strings, through callbacks, results and <c>LuaEnv.RawSet</c>.
 /// </summary>
 public static class LuaRegistry
 {
