@@ -16,7 +16,7 @@ public class AssetLoadBenchmarks
 
     const int AssetBytes = 4096;
 
-    Player? _player;
+    LoaderStage? _stage;
     string? _dir;
     string[] _keys = [];
     string[] _sources = [];
@@ -46,21 +46,13 @@ public class AssetLoadBenchmarks
         _keys = keys.ToArray();
         _sources = keys.Select(k => Path.Combine(src, k)).ToArray();
 
-        Debug.ResetSinks(console: false);
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Path.Combine(_dir, "p"), PackagePath = Path.Combine(_dir, "package") });
-        // Reads finish inside the load call: the figure is the loader's own work, not time spent waiting for the pool.
-        AssetBundle.FileReader = path => Task.FromResult(File.ReadAllBytes(path));
-        ResourceManager.useBundleMode = true;
-        ResourceManager.Instance!.Initialize(ResourceManager.manifestFileName, null);
-        _player.Step();
+        _stage = new LoaderStage(_dir, path => Task.FromResult(File.ReadAllBytes(path)));
     }
 
     [GlobalCleanup]
     public void CleanUp()
     {
-        _player?.Dispose();
-        ResourceManager.useBundleMode = false;
-        AssetBundle.FileReader = AssetBundle.DefaultFileReader;
+        _stage?.Dispose();
         if (_dir is not null) Directory.Delete(_dir, recursive: true);
     }
 
@@ -73,19 +65,5 @@ public class AssetLoadBenchmarks
     }
 
     [Benchmark]
-    public long ThroughTheLoader()
-    {
-        var loader = ResourceManager.Instance!;
-        var ops = new AssetOperation[_keys.Length];
-        for (int i = 0; i < ops.Length; i++) ops[i] = loader.LoadAssetAsync(_keys[i], typeof(TextAsset), null)!;
-        if (!_player!.StepUntil(() => ops.All(o => o.loadState == LoadState.Loaded), 1000)) throw new InvalidOperationException("loads did not finish");
-        long total = 0;
-        foreach (var op in ops)
-        {
-            total += Encoding.UTF8.GetByteCount(((TextAsset)op.asset!).text);
-            loader.UnloadAsset(op);
-        }
-        if (!_player.StepUntil(() => AssetBundle.GetAllLoadedAssetBundles().Length == 0, 1000)) throw new InvalidOperationException("bundles stayed loaded");
-        return total;
-    }
+    public long ThroughTheLoader() => _stage!.LoadAll<TextAsset>(_keys, t => Encoding.UTF8.GetByteCount(t.text));
 }

@@ -52,6 +52,14 @@ public sealed class LoopbackServer : IAsyncDisposable
         await c.Response.Body.WriteAsync(body);
     });
 
+    /// <summary>Answers with a redirect status and this Location (absolute, or relative to this server).</summary>
+    public void MapRedirect(string path, string location, int status = 302) => Map(path, c =>
+    {
+        c.Response.StatusCode = status;
+        c.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    });
+
     /// <summary>Sends this many bytes at once, then holds the reply open until the client goes away.</summary>
     public void MapDrip(string path, int bytes) => Map(path, async c =>
     {

@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// A bundle file of our own: a zip archive with an index of named, typed assets (see <see cref="BundleIndex"/>).
-/// The whole file is read into memory, so the same file may be open in several bundles at once.
-/// Assets are decoded on first load and kept until the bundle is unloaded with its objects.
+/// The whole file is read into memory, so the same file may be open in several bundles at once; it stays packed there,
+/// and an asset's entry is inflated only when that asset is loaded. Assets are decoded on first load and kept until the
+/// bundle is unloaded with its objects.
 /// </summary>
 public sealed class AssetBundle : Object
 {
@@ -22,7 +23,33 @@ public sealed class AssetBundle : Object
     /// </summary>
     public static Func<string, Task<byte[]>> FileReader { get; set; } = DefaultFileReader;
 
-    public static Task<byte[]> DefaultFileReader(string path) => Task.Run(() => File.ReadAllBytes(path));
+    public static Task<byte[]> DefaultFileReader(string path) => Task.Run(() => ReadFile(path));
+
+    static readonly Dictionary<string, (long Length, DateTime Written, WeakReference<byte[]> Bytes)> s_files = [];
+
+    /// <summary>
+    /// A bundle file's bytes. Bundles open at the same time from an unchanged file share one copy: the loader opens a
+    /// file once for each asset key in it, and a bundle of many assets would otherwise be read that many times over.
+    /// </summary>
+    public static byte[] ReadFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        long length = info.Length; // throws for a missing file, as a read would
+        var written = info.LastWriteTimeUtc;
+        lock (s_files)
+            if (s_files.TryGetValue(full, out var f) && f.Length == length && f.Written == written && f.Bytes.TryGetTarget(out var shared))
+                return shared;
+        var bytes = File.ReadAllBytes(full);
+        lock (s_files)
+        {
+            if (s_files.Count >= 256)
+                foreach (var (k, v) in s_files.ToArray())
+                    if (!v.Bytes.TryGetTarget(out _)) s_files.Remove(k);
+            s_files[full] = (length, written, new WeakReference<byte[]>(bytes));
+        }
+        return bytes;
+    }
 
     static AssetBundle() => SceneData.AssetResolver ??= ResolveLoadedAsset;
 
@@ -56,7 +83,7 @@ public sealed class AssetBundle : Object
     {
         if (string.IsNullOrEmpty(path)) return null;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = ReadFile(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Debug.LogError($"AssetBundle: cannot read '{path}': {e.Message}");
@@ -123,6 +150,7 @@ public sealed class AssetBundle : Object
             foreach (var o in _decoded.Values)
                 if (o.IsAlive()) DestroyImmediate(o);
         _decoded.Clear();
+        _archive.Dispose();
         if (this.IsAlive()) DestroyImmediate(this);
     }
 
@@ -132,6 +160,7 @@ public sealed class AssetBundle : Object
         {
             _unloaded = true;
             lock (s_loaded) s_loaded.Remove(this);
+            _archive.Dispose();
         }
         base.DestroyNow();
     }
@@ -158,17 +187,32 @@ public sealed class AssetBundle : Object
 
     BundleIndexEntry? Find(string name, Type? type)
     {
-        BundleIndexEntry? loose = null;
-        foreach (var e in _archive.Index.Assets)
+        var assets = _archive.Index.Assets;
+        foreach (var i in _archive.Named(name))
+            if (TypeFits(type, assets[i].Type)) return assets[i];
+        // A loose match: the earliest in index order of the three ways a name may drop its extension.
+        var stem = Stem(name);
+        int loose = Math.Min(FirstFitting(_archive.Stemmed(name), type), Math.Min(FirstFitting(_archive.Named(stem), type), FirstFitting(_archive.Stemmed(stem), type)));
+        return loose == int.MaxValue ? null : assets[loose];
+    }
+
+    int FirstFitting(IReadOnlyList<int> positions, Type? type)
+    {
+        foreach (var i in positions)
+            if (TypeFits(type, _archive.Index.Assets[i].Type)) return i;
+        return int.MaxValue;
+    }
+
+    /// <summary>The first asset of the kind named exactly so (sprites name their texture, sprite arrays their sprites).</summary>
+    BundleIndexEntry? Exact(string? name, string kind)
+    {
+        if (name is null) return null;
+        foreach (var i in _archive.Named(name))
         {
-            if (!TypeFits(type, e.Type)) continue;
-            if (string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)) return e;
-            if (loose is null && (string.Equals(Stem(e.Name), name, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(e.Name, Stem(name), StringComparison.OrdinalIgnoreCase)
-                || string.Equals(Stem(e.Name), Stem(name), StringComparison.OrdinalIgnoreCase)))
-                loose = e;
+            var a = _archive.Index.Assets[i];
+            if (a.Type == kind && a.Name == name) return a;
         }
-        return loose;
+        return null;
     }
 
     static string Stem(string name) => Path.GetFileNameWithoutExtension(name);
@@ -188,6 +232,10 @@ public sealed class AssetBundle : Object
         _decoded[e] = null; // a sprite array naming itself must not recurse
         Object? made = null;
         try { made = Create(e); }
+        catch (AssetRefusedException ex)
+        {
+            Debug.LogError($"AssetBundle '{name}': asset '{e.Name}' ({e.Type}) is refused: {ex.Message}");
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Debug.LogError($"AssetBundle '{name}': asset '{e.Name}' ({e.Type}) is broken: {ex.Message}");
@@ -204,13 +252,13 @@ public sealed class AssetBundle : Object
             case BundleAssetKinds.Texture2D:
             {
                 var t = new Texture2D(1, 1) { name = stem };
-                if (!t.LoadImage(Payload(e))) throw new InvalidDataException("the image does not decode");
-                return t;
+                if (t.LoadImage(Payload(e), out var refusal)) return t;
+                DestroyImmediate(t);
+                throw refusal is null ? new InvalidDataException("the image does not decode") : new AssetRefusedException(refusal);
             }
             case BundleAssetKinds.Sprite:
             {
-                var texEntry = _archive.Index.Assets.FirstOrDefault(a => a.Type == BundleAssetKinds.Texture2D && a.Name == e.Texture)
-                    ?? throw new InvalidDataException($"no texture '{e.Texture}'");
+                var texEntry = Exact(e.Texture, BundleAssetKinds.Texture2D) ?? throw new InvalidDataException($"no texture '{e.Texture}'");
                 if (Decode(texEntry) is not Texture2D tex) throw new InvalidDataException($"texture '{e.Texture}' did not load");
                 var r = Floats(e.Rect, 4, [0, 0, tex.width, tex.height]);
                 var p = Floats(e.Pivot, 2, [0.5f, 0.5f]);
@@ -224,7 +272,7 @@ public sealed class AssetBundle : Object
                 var sprites = new List<Sprite>();
                 foreach (var n in e.Sprites ?? [])
                 {
-                    var se = _archive.Index.Assets.FirstOrDefault(a => a.Type == BundleAssetKinds.Sprite && a.Name == n);
+                    var se = Exact(n, BundleAssetKinds.Sprite);
                     if (se is not null && Decode(se) is Sprite sp) sprites.Add(sp);
                 }
                 return new SpriteArray(e.Name, sprites.ToArray());
@@ -257,51 +305,120 @@ public sealed class AssetBundle : Object
         return n.Length == 0 ? null : n;
     }
 
-    byte[] Payload(BundleIndexEntry e) =>
-        e.File is not null && _archive.Files.TryGetValue(e.File, out var bytes) ? bytes : throw new InvalidDataException($"missing payload '{e.File}'");
+    byte[] Payload(BundleIndexEntry e) => _archive.Inflate(e.File);
 
     static float[] Floats(float[]? v, int n, float[] fallback) => v is not null && v.Length == n ? v : fallback;
 }
 
-/// <summary>A bundle file read into memory: its index and its payload entries.</summary>
-sealed class BundleArchive
+/// <summary>
+/// A bundle file read into memory and left packed: its index is read and checked at open, each payload entry is
+/// inflated when asked for, never to more than <see cref="AssetLimits.MaxEntryBytes"/>.
+/// </summary>
+sealed class BundleArchive : IDisposable
 {
-    BundleArchive(BundleIndex index, Dictionary<string, byte[]> files)
+    static readonly IReadOnlyList<int> None = [];
+
+    readonly ZipArchive _zip;
+    readonly Dictionary<string, ZipArchiveEntry> _entries;
+    // Positions in the index by lookup name and by name without extension, so a lookup does not walk the index.
+    readonly Dictionary<string, List<int>> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, List<int>> _byStem = new(StringComparer.OrdinalIgnoreCase);
+
+    BundleArchive(ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, BundleIndex index)
     {
+        _zip = zip;
+        _entries = entries;
         Index = index;
-        Files = files;
+        for (int i = 0; i < index.Assets.Count; i++)
+        {
+            var n = index.Assets[i].Name;
+            Add(_byName, n, i);
+            Add(_byStem, Path.GetFileNameWithoutExtension(n), i);
+        }
     }
 
     public BundleIndex Index { get; }
-    public Dictionary<string, byte[]> Files { get; }
+
+    /// <summary>Index positions, in order, of the assets named so (any case).</summary>
+    public IReadOnlyList<int> Named(string name) => _byName.TryGetValue(name, out var l) ? l : None;
+
+    /// <summary>Index positions, in order, of the assets whose name without extension is so (any case).</summary>
+    public IReadOnlyList<int> Stemmed(string stem) => _byStem.TryGetValue(stem, out var l) ? l : None;
+
+    static void Add(Dictionary<string, List<int>> map, string key, int position)
+    {
+        if (!map.TryGetValue(key, out var l)) map[key] = l = [];
+        l.Add(position);
+    }
 
     /// <summary>Null, with an error log naming the file, when the bytes are not a bundle.</summary>
     public static BundleArchive? TryOpen(byte[] bytes, string path)
     {
+        ZipArchive? zip = null;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             foreach (var entry in zip.Entries)
-            {
-                if (entry.FullName.EndsWith('/')) continue;
-                using var s = entry.Open();
-                using var ms = new MemoryStream();
-                s.CopyTo(ms);
-                files[entry.FullName] = ms.ToArray();
-            }
-            if (!files.TryGetValue(BundleIndex.EntryName, out var indexBytes)) throw new InvalidDataException("no " + BundleIndex.EntryName);
-            var index = BundleIndex.FromJson(Encoding.UTF8.GetString(indexBytes)) ?? throw new InvalidDataException("empty index");
+                if (!entry.FullName.EndsWith('/')) entries[entry.FullName] = entry;
+            if (!entries.TryGetValue(BundleIndex.EntryName, out var indexEntry)) throw new InvalidDataException("no " + BundleIndex.EntryName);
+            var index = BundleIndex.FromJson(Encoding.UTF8.GetString(Inflate(indexEntry))) ?? throw new InvalidDataException("empty index");
             if (index.Format != BundleIndex.CurrentFormat) throw new InvalidDataException($"format {index.Format} is not {BundleIndex.CurrentFormat}");
-            return new BundleArchive(index, files);
+            Check(index);
+            var archive = new BundleArchive(zip, entries, index);
+            zip = null;
+            return archive;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or NotSupportedException)
         {
             Debug.LogError($"AssetBundle: '{path}' is not a bundle: {e.Message}");
             return null;
         }
+        finally
+        {
+            zip?.Dispose();
+        }
+    }
+
+    /// <summary>A hole in the asset list would fail every later lookup; it is refused once, here.</summary>
+    static void Check(BundleIndex index)
+    {
+        if (index.Assets is null) throw new InvalidDataException("the index's \"assets\" is null");
+        for (int i = 0; i < index.Assets.Count; i++)
+        {
+            var a = index.Assets[i];
+            if (a is null) throw new InvalidDataException($"the index's \"assets\" entry {i} is null");
+            if (a.Name is null || a.Type is null) throw new InvalidDataException($"the index's \"assets\" entry {i} has no \"name\" or no \"type\"");
+        }
+    }
+
+    /// <summary>The payload entry's bytes, inflated now.</summary>
+    public byte[] Inflate(string? file)
+    {
+        if (file is null || !_entries.TryGetValue(file, out var entry)) throw new InvalidDataException($"missing payload '{file}'");
+        lock (_zip) return Inflate(entry); // entries share the archive's one stream
+    }
+
+    static byte[] Inflate(ZipArchiveEntry entry)
+    {
+        // The declared size is checked before anything is inflated; the reader never yields more than it declares.
+        int cap = AssetLimits.MaxEntryBytes;
+        if (entry.Length > cap)
+            throw new AssetRefusedException($"entry '{entry.FullName}' inflates to {entry.Length} bytes, more than the {cap} allowed (setting {AssetLimits.MaxEntryBytesKey})");
+        var bytes = new byte[entry.Length];
+        using var s = entry.Open();
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        lock (_zip) _zip.Dispose();
     }
 }
+
+/// <summary>An entry or an image larger than its cap: refused before it is inflated or decoded.</summary>
+sealed class AssetRefusedException(string message) : IOException(message);
 
 /// <summary>A non-blocking bundle load: done when the file has been read; <see cref="assetBundle"/> is null if it failed.</summary>
 public sealed class AssetBundleCreateRequest : CustomYieldInstruction

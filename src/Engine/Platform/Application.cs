@@ -94,10 +94,10 @@ public static class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Debug.LogWarning($"OpenURL refused '{url}': only http and https addresses are opened.");
+            Debug.LogWarning($"OpenURL refused '{LoggedAddress.Of(url)}': only http and https addresses are opened.");
             return false;
         }
-        Debug.Log("OpenURL " + uri.AbsoluteUri);
+        Debug.Log("OpenURL " + LoggedAddress.Of(uri.AbsoluteUri));
         try { return UrlOpener(uri.AbsoluteUri); }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -24,74 +25,100 @@ public abstract class Texture : Object
 public sealed class Texture2D : Texture
 {
     int _width, _height;
-    Color32[] _pixels;
+    // Four bytes a pixel, in Color32's layout: a decoded image's buffer becomes the texture's own, never copied again.
+    byte[] _rgba;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
-        _pixels = new Color32[_width * _height];
+        _rgba = new byte[_width * _height * 4];
     }
 
     public override int width => _width;
     public override int height => _height;
     public TextureFormat format => TextureFormat.RGBA32;
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    Span<Color32> Pixels => MemoryMarshal.Cast<byte, Color32>(_rgba.AsSpan());
+
+    public Color32[] GetPixels32() => Pixels.ToArray();
 
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.", nameof(pixels));
-        Array.Copy(pixels, _pixels, pixels.Length);
+        if (pixels.Length != _width * _height) throw new ArgumentException("Pixel count does not match the texture size.", nameof(pixels));
+        pixels.CopyTo(Pixels);
     }
 
-    public Color GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
+    public Color GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
 
     public void SetPixel(int x, int y, Color c)
     {
         if (x < 0 || y < 0 || x >= _width || y >= _height) return;
-        _pixels[y * _width + x] = c;
+        Pixels[y * _width + x] = c;
     }
 
     /// <summary>Direct access for the backend's upload and for fast fills.</summary>
-    internal Color32[] RawPixels => _pixels;
+    internal Span<Color32> RawPixels => Pixels;
 
     public void Apply() => contentVersion++;
 
-    /// <summary>Decodes PNG or JPEG bytes into this texture, resizing it; false (and unchanged) when they do not decode.</summary>
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into this texture, resizing it; false (and unchanged) when they do not decode,
+    /// or, with an error logged, when the image declares more pixels than <see cref="AssetLimits.MaxImagePixels"/>.
+    /// </summary>
     public bool LoadImage(byte[]? data)
     {
+        if (LoadImage(data, out var refusal)) return true;
+        if (refusal is not null) Debug.LogError("Texture2D: " + refusal);
+        return false;
+    }
+
+    /// <summary>As <see cref="LoadImage(byte[])"/>, with the refusal of an oversized image given back instead of logged.</summary>
+    internal bool LoadImage(byte[]? data, out string? refusal)
+    {
+        refusal = null;
         if (data is null || data.Length == 0) return false;
         ImageResult image;
-        try { image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception) { return false; }
-        if (image?.Data is null || image.Width <= 0 || image.Height <= 0) return false;
+        try
+        {
+            // The header alone says how large the image is; decoding is what would cost the memory.
+            if (ImageInfo.FromStream(new MemoryStream(data, writable: false)) is not { } info || info.Width <= 0 || info.Height <= 0) return false;
+            long pixels = (long)info.Width * info.Height;
+            int cap = AssetLimits.MaxImagePixels;
+            if (pixels > cap)
+            {
+                refusal = $"the image declares {info.Width}x{info.Height} pixels, more than the {cap} allowed (setting {AssetLimits.MaxImagePixelsKey}); it is not decoded";
+                return false;
+            }
+            image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+        if (image?.Data is not { } rgba || image.Width <= 0 || image.Height <= 0 || rgba.Length != image.Width * image.Height * 4) return false;
+        FlipRows(rgba, image.Width * 4, image.Height); // images are stored top-down; texture rows go bottom-up
         _width = image.Width;
         _height = image.Height;
-        _pixels = new Color32[_width * _height];
-        // Images are stored top-down; texture rows go bottom-up.
-        for (int y = 0; y < _height; y++)
-        {
-            int src = (_height - 1 - y) * _width * 4;
-            for (int x = 0; x < _width; x++, src += 4)
-                _pixels[y * _width + x] = new Color32(image.Data[src], image.Data[src + 1], image.Data[src + 2], image.Data[src + 3]);
-        }
+        _rgba = rgba;
         Apply();
         return true;
     }
 
+    static void FlipRows(byte[] data, int stride, int rows)
+    {
+        var swap = new byte[stride];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = data.AsSpan(top * stride, stride);
+            var b = data.AsSpan(bottom * stride, stride);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+    }
+
     public byte[] EncodeToPNG()
     {
-        var rgba = new byte[_width * _height * 4];
-        for (int y = 0; y < _height; y++)
-        {
-            int dst = (_height - 1 - y) * _width * 4;
-            for (int x = 0; x < _width; x++, dst += 4)
-            {
-                var p = _pixels[y * _width + x];
-                rgba[dst] = p.r; rgba[dst + 1] = p.g; rgba[dst + 2] = p.b; rgba[dst + 3] = p.a;
-            }
-        }
+        var rgba = (byte[])_rgba.Clone();
+        FlipRows(rgba, _width * 4, _height);
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(rgba, _width, _height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
@@ -102,7 +129,7 @@ public sealed class Texture2D : Texture
         get
         {
             var t = new Texture2D(4, 4) { name = "WhiteTexture" };
-            Array.Fill(t._pixels, new Color32(255, 255, 255, 255));
+            t.Pixels.Fill(new Color32(255, 255, 255, 255));
             t.Apply();
             return t;
         }

@@ -6,11 +6,11 @@ public enum WebViewTransitionEdge { None, Top, Left, Bottom, Right }
 
 /// <summary>
 /// The in-app web view. No browser can be embedded in the game window, so this component records what it
-/// is asked to do and, when allowed, opens the loaded page in the system browser.
+/// is asked to do and, when allowed, opens the loaded page in the system browser. It logs no address: that
+/// is its caller's to log, without the secrets an address may carry.
 /// </summary>
 public class WebViewObject : Behaviour
 {
-    const string LoadLog = "WebView load: ";
     const string ShowLog = "WebView show: fade {0}, edge {1}, duration {2}";
 
     /// <summary>Every call as text, in order, for whoever needs to see what the page was asked to do.</summary>
@@ -47,7 +47,6 @@ public class WebViewObject : Behaviour
     {
         Url = url;
         Calls.Add("Load " + url);
-        Debug.Log(LoadLog + url);
         if (OpenInBrowser) Application.OpenURL(url);
     }
 

@@ -121,6 +121,30 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(c.LoadAsset("head_1"));
     }
 
+    [Theory]
+    [InlineData("second, longer", false)]
+    [InlineData("fresh", true)]
+    public void Bundles_share_an_open_file_until_it_changes(string rewritten, bool sameLength)
+    {
+        using var fx = new BundleFixture();
+        fx.File("a.txt", "first");
+        fx.Pack("""{ "bundles": [ { "path": "t.bundle", "assets": ["a.txt"] } ] }""");
+        var path = fx.BundlePath("t.bundle");
+        var first = AssetBundle.LoadFromFile(path)!;
+        Assert.Same(AssetBundle.ReadFile(path), AssetBundle.ReadFile(path));
+        var written = File.GetLastWriteTimeUtc(path);
+        var length = new FileInfo(path).Length;
+
+        fx.File("a.txt", rewritten);
+        fx.Pack("""{ "bundles": [ { "path": "t.bundle", "assets": ["a.txt"] } ] }""");
+        Assert.Equal(sameLength, new FileInfo(path).Length == length);
+        // Only one of the two tells the change: the length, or the write time (a later one; two writes may share a clock tick).
+        File.SetLastWriteTimeUtc(path, sameLength ? written.AddSeconds(1) : written);
+        var second = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal(rewritten, second.LoadAsset<TextAsset>("a")!.text);
+        Assert.Equal("first", first.LoadAsset<TextAsset>("a")!.text);
+    }
+
     [Fact]
     public void Async_load_finishes_off_the_main_thread_and_reports_failures_as_no_bundle()
     {

@@ -128,11 +128,15 @@ public sealed class EngineWebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void File_addresses_and_absolute_paths_are_read_by_the_engine_at_send()
+    public void File_addresses_and_package_paths_are_read_by_the_engine_at_send()
     {
-        var path = Path.Combine(_tmp, "list.json");
-        File.WriteAllBytes(path, [0x7B, 0x0D, 0x0A, 0x7D]);
-        foreach (var url in new[] { new Uri(path).AbsoluteUri, path })
+        using var f = new EngineFixture();
+        byte[] content = [0x7B, 0x0D, 0x0A, 0x7D];
+        var inPackage = Path.Combine(f.PackageDir, "list.json");
+        var outside = Path.Combine(_tmp, "list.json");
+        File.WriteAllBytes(inPackage, content);
+        File.WriteAllBytes(outside, content);
+        foreach (var url in new[] { new Uri(inPackage).AbsoluteUri, inPackage, new Uri(outside).AbsoluteUri })
         {
             using var r = EngineWebRequest.Get(url);
             r.Send();
@@ -145,6 +149,23 @@ public sealed class EngineWebRequestTests : IAsyncLifetime
         Assert.Equal(0, missing.ResponseCode);
         Assert.False(string.IsNullOrEmpty(missing.Error));
         Assert.Null(missing.Text);
+    }
+
+    [Fact]
+    public void A_rooted_path_outside_the_package_folder_is_refused_at_send()
+    {
+        using var f = new EngineFixture();
+        var outside = Path.Combine(_tmp, "secret.txt");
+        File.WriteAllText(outside, "secret");
+        File.WriteAllText(Path.Combine(f.PackageDir, "..", "beside.txt"), "beside");
+        foreach (var path in new[] { outside, f.PackageDir + "/../beside.txt", f.PackageDir + "-sibling/x.txt" })
+        {
+            using var r = EngineWebRequest.Get(path);
+            r.Send();
+            Assert.True(r.IsDone);
+            Assert.Equal((0L, EngineWebRequest.OutsidePackageError), (r.ResponseCode, r.Error));
+            Assert.Null(r.Text);
+        }
     }
 
     [Fact]
@@ -210,7 +231,30 @@ public sealed class EngineWebRequestTests : IAsyncLifetime
         aborted.Abort();
         Assert.True(aborted.IsDone);
         Assert.Equal(EngineWebRequest.AbortedError, aborted.Error);
-        Assert.False(File.Exists(partial));
+        // The transfer removes the file once it has closed it.
+        WaitFor(() => !File.Exists(partial));
+    }
+
+    [Fact]
+    public async Task Abort_answers_at_once_while_the_transfer_is_stuck()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Opening a pipe with no reader blocks the transfer thread until the test opens the other end.
+        var pipe = Path.Combine(_tmp, "pipe");
+        using (var mk = Process.Start("mkfifo", pipe)) mk.WaitForExit();
+        using var r = EngineWebRequest.Get(_server.Url("binary"));
+        r.DownloadToFile(pipe);
+        r.Send();
+        WaitFor(() => r.ResponseCode == 200);
+        r.Abort();
+        Assert.True(r.IsDone);
+        Assert.Equal(EngineWebRequest.AbortedError, r.Error);
+        // The transfer still holds its file: the abort answered without waiting for it, and the
+        // transfer removes the file itself once it lets go.
+        Assert.True(File.Exists(pipe));
+        var release = Task.Run(() => new FileStream(pipe, FileMode.Open, FileAccess.Read).Dispose());
+        await release.WaitAsync(TimeSpan.FromSeconds(10));
+        WaitFor(() => !File.Exists(pipe));
     }
 
     [Fact]

@@ -98,6 +98,36 @@ public sealed class DownloadTextTests : IAsyncLifetime
         Assert.Equal(aborts && !withTimeoutCallback, falseLine);
     }
 
+    [Fact]
+    public void Each_window_is_measured_from_the_end_of_the_one_before()
+    {
+        // 10 bytes in the first window pass; 3 more in the second do not, counted from 10 and from the
+        // moment the first window closed.
+        var more = new TaskCompletionSource();
+        _f.Server.Map("two", async c =>
+        {
+            c.Response.ContentLength = 1000;
+            await c.Response.Body.WriteAsync(new byte[10]);
+            await c.Response.Body.FlushAsync();
+            await more.Task.WaitAsync(c.RequestAborted);
+            await c.Response.Body.WriteAsync(new byte[3]);
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, c.RequestAborted);
+        });
+        DownloadFileUtil.DownloadTextFromURL(_f.Server.Url("two"), Action, timeOut: 1f, onTimeout: () => _timeouts++);
+        _f.Pump(() => _f.Tinker.debugDownloadByteSize == 10, dt: 0f);
+        _f.Player.Step(4, 0.25f);
+        Assert.Equal(0, _timeouts);
+
+        more.SetResult();
+        _f.Pump(() => _f.Tinker.debugDownloadByteSize == 13 || _timeouts > 0, dt: 0f);
+        _f.Player.Step(3, 0.25f);
+        Assert.Equal(0, _timeouts);
+        _f.Player.Step(0.25f);
+        Assert.Equal(1, _timeouts);
+        Assert.Empty(_results);
+    }
+
     [Theory]
     [InlineData(-1f)]
     [InlineData(0f)]

@@ -116,6 +116,42 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_upload_from_Lua_of_a_file_that_cannot_be_read_answers_inside_the_call()
+    {
+        _f.Server.MapText("echo", "echoed");
+        var huge = NetFixture.UnreadableFile(_f.DataDir);
+        var r = _env.DoString($"""
+            local ok = pcall(CS.Veltrano.Network.HTTPHelper.HttpPostUploadFileLua, '{_f.Server.Url("echo")}', {"{"} f = '{huge}' {"}"}, nil, record)
+            return ok, #calls, calls[1] and calls[1].ok, calls[1] and calls[1].v
+            """);
+        Assert.Equal([true, 1L, false, "File not readable"], r.Select(v => v is double d ? (long)d : v).ToArray());
+        Assert.Single(_f.Log.Messages(LogLevel.Error), m => m.StartsWith("HttpPostUploadFileLua: an upload file could not be read, nothing is sent: ", StringComparison.Ordinal));
+        _f.PumpFor(0.2);
+        Assert.Equal(1L, CallCount());
+        Assert.Empty(_f.Server.Requests);
+    }
+
+    [Fact]
+    public void A_texture_load_with_no_callback_decodes_nothing()
+    {
+        // Every engine object takes the next instance id, so the ids of two probes tell how many objects came between.
+        _f.Server.MapBytes("tex.png", new Texture2D(3, 2).EncodeToPNG());
+        _env.Lua["host"] = _f.Host;
+        int ObjectsMadeBy(string callback)
+        {
+            int before = new Texture2D(1, 1).GetInstanceID();
+            var run = (Coroutine)_env.DoString($"return host:StartCoroutine(CS.Veltrano.Network.HTTPHelper.LoadTextureFromURL('{_f.Server.Url("tex.png")}', {callback}))")[0]!;
+            _f.Pump(() => run.IsDone);
+            return new Texture2D(1, 1).GetInstanceID() - before - 1;
+        }
+        _env.DoString("got = 0");
+        Assert.Equal(1, ObjectsMadeBy("function(t) got = got + t.width end"));
+        Assert.Equal(0, ObjectsMadeBy("nil"));
+        Assert.Equal(3L, Convert.ToInt64(_env.DoString("return got")[0]));
+        Assert.Equal(2, _f.Server.Requests.Count);
+    }
+
+    [Fact]
     public void Routines_handed_to_Lua_send_nothing_until_Lua_runs_them_on_a_host()
     {
         _f.Server.MapBytes("tex.png", new Texture2D(3, 2).EncodeToPNG());

@@ -50,6 +50,18 @@ public sealed class NetFixture : IAsyncDisposable
         Tinker = new GameObject("Tinker").AddComponent<Tinker>();
     }
 
+    /// <summary>
+    /// A file that exists and cannot be read whole: sparse, past what one read may hold, so it takes no disk
+    /// and fails the same way for every user, root included.
+    /// </summary>
+    public static string UnreadableFile(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "huge.bin");
+        using (var stream = File.Create(path)) stream.SetLength(3L << 30);
+        return path;
+    }
+
     public IEnumerable<string> Infos => Log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
 
     /// <summary>Steps frames until the condition holds; the network runs in real time, so the bound is real time too.</summary>

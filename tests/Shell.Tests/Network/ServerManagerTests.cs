@@ -124,6 +124,21 @@ public sealed class ServerManagerTests : IAsyncLifetime
         Assert.Equal(mode == "Debug", ServerLines.Contains("Dev 玩家 + GetLastLoginTestServer"));
     }
 
+    [Theory]
+    [InlineData(8, "t8")]
+    [InlineData(7, "t7")]
+    [InlineData(99, "t7")]
+    [InlineData(0, "t7")]
+    public void Debug_mode_decides_the_stored_test_server_and_else_the_first(int stored, string server)
+    {
+        Start(RuntimePlatform.Android, List(2));
+        GlobalGameSet.defaultMode = GlobalGameSet.debugMode;
+        if (stored != 0) Prefs.SetInt("lastLoginTestServer", stored);
+        Fetch();
+        Assert.Equal(server, _calls[0].Item?.serverName);
+        Assert.Contains("设置 serverList end:  " + server, ServerLines);
+    }
+
     [Fact]
     public void A_list_being_checked_decides_the_check_server()
     {

@@ -15,6 +15,17 @@ public sealed class AssetOperationTests : IDisposable
         public void MarkLoaded() { done = true; loadState = LoadState.Loaded; }
     }
 
+    sealed class ThrowingOp : AssetOperation
+    {
+        public int steps;
+        public override bool isDone => loadState == LoadState.Loaded;
+        protected internal override void Step()
+        {
+            steps++;
+            throw new InvalidDataException("broken index");
+        }
+    }
+
     sealed class CountingCounter : SimpleRefCounter
     {
         public int zeroCalls;
@@ -80,6 +91,21 @@ public sealed class AssetOperationTests : IDisposable
         Assert.False(op.Update());
         Assert.Equal(2, calls.Count);
         Assert.Single(_fx.Log.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void A_load_step_that_throws_fails_the_operation_once_logged_once()
+    {
+        var op = new ThrowingOp { url = "Assets/x" };
+        int calls = 0;
+        op.completed += _ => calls++;
+        Assert.False(op.Update());
+        Assert.False(op.Update());
+        Assert.False(op.MoveNext());
+        Assert.Equal(1, op.steps);
+        Assert.Equal(1, calls);
+        Assert.Equal(AssetOperation.LoadStepFailedError + "Assets/x: broken index", op.error);
+        Assert.Equal([op.error], _fx.Log.Messages(LogLevel.Exception));
     }
 
     [Fact]

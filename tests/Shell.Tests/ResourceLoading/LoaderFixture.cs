@@ -80,29 +80,61 @@ public sealed class LoaderFixture : IDisposable
     /// <summary>Bundle reads finish inside the load call again.</summary>
     public void AssetReadsFreely() => AssetBundle.FileReader = path => Task.FromResult(File.ReadAllBytes(path));
 
-    /// <summary>From now on every bundle file read waits until <see cref="Release"/> names it.</summary>
-    public void GateFileReads()
+    /// <summary>From now on every bundle file read (or those of the named files) waits until it is released or ended.</summary>
+    public void GateFileReads(params string[] onlyFiles)
     {
         AssetBundle.FileReader = path =>
         {
-            lock (_gates)
-            {
-                var key = Path.GetFileName(path);
-                if (!_gates.TryGetValue(key, out var tcs)) _gates[key] = tcs = new TaskCompletionSource<byte[]>();
-                return tcs.Task;
-            }
+            var key = Path.GetFileName(path);
+            if (onlyFiles.Length > 0 && !onlyFiles.Contains(key)) return Task.FromResult(File.ReadAllBytes(path));
+            return Gate(key).Task;
         };
+    }
+
+    /// <summary>From now on bundle file reads end inside the load call; those of the named files fail.</summary>
+    public void FileReadsEndAtOnce(params string[] failingFiles) =>
+        AssetBundle.FileReader = path => failingFiles.Contains(Path.GetFileName(path))
+            ? Task.FromException<byte[]>(new IOException("read failed: " + path))
+            : Task.FromResult(File.ReadAllBytes(path));
+
+    TaskCompletionSource<byte[]> Gate(string bundleFileName)
+    {
+        lock (_gates)
+        {
+            if (!_gates.TryGetValue(bundleFileName, out var tcs)) _gates[bundleFileName] = tcs = new TaskCompletionSource<byte[]>();
+            return tcs;
+        }
     }
 
     /// <summary>Finishes the gated read of a bundle file (by file name) at once, on this thread.</summary>
     public void Release(string bundleFileName)
     {
-        TaskCompletionSource<byte[]> tcs;
-        lock (_gates)
-            if (!_gates.TryGetValue(bundleFileName, out tcs!)) _gates[bundleFileName] = tcs = new TaskCompletionSource<byte[]>();
         var path = Path.Combine(PackageAndroid, bundleFileName);
-        tcs.TrySetResult(File.Exists(path) ? File.ReadAllBytes(path) : []);
-        // The read's continuation may run on the pool; the test goes on only once the request is done.
+        Gate(bundleFileName).TrySetResult(File.Exists(path) ? File.ReadAllBytes(path) : []);
+        WaitForRead(bundleFileName);
+    }
+
+    /// <summary>
+    /// Ends the gated read of a bundle file on another thread, as the real reader does, at the moment of the
+    /// caller's choosing (a test, a callback, a component's update); returns once the request is done.
+    /// </summary>
+    public void EndReadOnAnotherThread(string bundleFileName, bool fail = false)
+    {
+        var gate = Gate(bundleFileName);
+        var path = Path.Combine(PackageAndroid, bundleFileName);
+        var reader = new Thread(() =>
+        {
+            if (fail) gate.TrySetException(new IOException("read failed: " + path));
+            else gate.TrySetResult(File.ReadAllBytes(path));
+        });
+        reader.Start();
+        reader.Join();
+        WaitForRead(bundleFileName);
+    }
+
+    // The read's continuation may run on the pool; the test goes on only once the request is done.
+    static void WaitForRead(string bundleFileName)
+    {
         foreach (var op in BundleManager.s_BundlesByLoading)
             if (op.m_BundleRequest is { } r && Path.GetFileName(BundleManager.GetAssetBundleName(op.url)) == bundleFileName) r.Wait();
     }

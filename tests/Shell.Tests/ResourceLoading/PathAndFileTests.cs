@@ -137,7 +137,10 @@ public sealed class LoadFileUtilsTests : IDisposable
         var bytes = new List<byte[]?>();
         LoadFileUtils.LoadPersistOrStreamingAssetsBytes(Path.Combine(_fx.Root, "missing.bin"), bytes.Add);
         Assert.Equal([null], bytes); // no routine host in the scene
-        Assert.Throws<InvalidOperationException>(() => LoadFileUtils.LoadStreamingAssetsString(p, _ => { }));
+        var routed = new List<string?>();
+        LoadFileUtils.LoadStreamingAssetsString(p, routed.Add);
+        Assert.Equal([""], routed); // answered inside the call, as a failed read
+        Assert.Equal(2, _fx.Log.Messages(LogLevel.Error).Count(m => m.EndsWith(LoadFileUtils.NoRoutineHostError, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -70,17 +70,38 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Releasing_too_often_goes_below_zero_and_unloads_once()
+    public void Giving_back_more_often_than_taken_is_logged_and_ignored()
     {
         var op = _fx.Loader.LoadAssetAsync("K", null, null)!;
         _fx.Loader.UnloadAsset(op);
         _fx.Loader.UnloadAsset(op);
         _fx.Loader.UnloadAsset(null);
-        Assert.Equal(-1, op.RefCount);
+        Assert.Equal(0, op.RefCount);
+        Assert.Equal([ResourceManager.OverReleaseError + "K"], _fx.Log.Messages(LogLevel.Error));
         _fx.Step(3);
         Assert.Equal(LoadState.Unload, op.loadState);
+        _fx.Loader.UnloadAsset(op); // already forgotten
+        Assert.Equal(0, op.RefCount);
         Assert.Equal(0, _fx.LoadedBundleCount);
         Assert.Empty(_fx.Log.Messages(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(true, null)]
+    [InlineData(false, "")]
+    public void A_request_without_a_key_answers_nothing_and_calls_back_once_with_an_error(bool bundleMode, string? key)
+    {
+        ResourceManager.useBundleMode = bundleMode;
+        var seen = new List<AssetOperation>();
+        Assert.Null(_fx.Loader.LoadAssetAsync(key!, typeof(TextAsset), seen.Add));
+        Assert.Null(_fx.Loader.LoadAssetAsync(key!, typeof(TextAsset), null));
+        Assert.Empty(seen); // like every request, it hears back in the frame pass
+        _fx.Step(3);
+        var op = Assert.Single(seen);
+        Assert.Null(op.asset);
+        Assert.Equal(ResourceManager.EmptyKeyError, op.error);
+        Assert.Equal([ResourceManager.EmptyKeyError, ResourceManager.EmptyKeyError], _fx.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -136,8 +157,5 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(seen);
         _fx.Step();
         Assert.Same(op, seen);
-        Assert.Null(_fx.Loader.LoadAssetAsync("", null, _ => throw new InvalidOperationException()));
-        _fx.Step();
-        Assert.Empty(_fx.Log.Messages(LogLevel.Exception));
     }
 }

@@ -139,6 +139,73 @@ public class JobTests
         static IEnumerator Wait() { yield return null; }
     }
 
+    public enum Where { FromSubscriber, OutsideWhileRunning, OutsideAfterCompletion }
+
+    [Theory]
+    [InlineData(true, "stop", Where.FromSubscriber)]
+    [InlineData(true, "remove", Where.FromSubscriber)]
+    [InlineData(false, "stop", Where.FromSubscriber)]
+    [InlineData(false, "remove", Where.FromSubscriber)]
+    [InlineData(true, "stop", Where.OutsideWhileRunning)]
+    [InlineData(true, "remove", Where.OutsideWhileRunning)]
+    [InlineData(false, "stop", Where.OutsideWhileRunning)]
+    [InlineData(false, "remove", Where.OutsideWhileRunning)]
+    [InlineData(true, "stop", Where.OutsideAfterCompletion)]
+    [InlineData(true, "remove", Where.OutsideAfterCompletion)]
+    [InlineData(false, "stop", Where.OutsideAfterCompletion)]
+    [InlineData(false, "remove", Where.OutsideAfterCompletion)]
+    public void A_stopped_or_removed_job_goes_back_to_the_pool_once_in_any_order(bool subscribedBeforeAdd, string op, Where where)
+    {
+        using var fx = new RuntimeFixture();
+        var manager = JobManager.Instance!;
+        var job = Job.Make(Steps(where == Where.OutsideWhileRunning ? 100 : 1));
+        var id = job.id;
+        void Act() { if (op == "stop") manager.StopJob(id); else manager.RemoveJob(id); }
+        Action<Job> subscriber = _ => { if (where == Where.FromSubscriber) Act(); };
+
+        if (subscribedBeforeAdd) job.NotifyOnJobComplete(subscriber);
+        manager.AddJob(job);
+        if (!subscribedBeforeAdd) job.NotifyOnJobComplete(subscriber);
+        job.Start();
+        fx.Player.Step(3, 1f / 60f);
+        if (where != Where.FromSubscriber) Act();
+        fx.Player.Step(3, 1f / 60f);
+
+        Assert.False(manager.HasJob(id));
+        var a = Job.Make(null);
+        var b = Job.Make(null);
+        Assert.NotSame(a, b);
+        Assert.Same(job, a);
+
+        static IEnumerator Steps(int n) { for (int i = 0; i < n; i++) yield return null; }
+    }
+
+    [Fact]
+    public void A_job_made_by_a_subscriber_that_removed_its_job_is_not_recycled_by_the_rest_of_the_notification()
+    {
+        using var fx = new RuntimeFixture();
+        var manager = JobManager.Instance!;
+        Job? next = null;
+        var job = Job.Make(null);
+        job.NotifyOnJobComplete(j =>
+        {
+            manager.RemoveJob(j);
+            next = Job.Make(Forever());
+            manager.AddJob(next);
+        });
+        manager.AddJob(job);
+        job.Start();
+        fx.Player.Step(2, 1f / 60f);
+
+        Assert.NotNull(next);
+        Assert.NotSame(job, next);
+        Assert.True(manager.HasJob(next!.id));
+        Assert.NotNull(next.routine);
+        Assert.NotSame(next, Job.Make(null));
+
+        static IEnumerator Forever() { while (true) yield return null; }
+    }
+
     [Fact]
     public void StartAll_starts_only_the_jobs_not_yet_running()
     {

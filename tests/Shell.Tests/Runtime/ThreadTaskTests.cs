@@ -152,6 +152,29 @@ public class ThreadTaskTests
     }
 
     [Fact]
+    public void Destroying_the_worker_without_quit_stops_it_quietly_after_its_queue()
+    {
+        using var fx = new RuntimeFixture();
+        var (worker, _) = Hosts();
+        var ran = new ConcurrentQueue<string>();
+        using var release = new ManualResetEventSlim();
+        worker.AsyncRun(() => { release.Wait(Bound); ran.Enqueue("running"); });
+        worker.AsyncRun(() => ran.Enqueue("queued"));
+
+        Object.Destroy(worker.gameObject);
+        fx.Player.Step();
+        // The destruction neither cut the held action short nor dropped what waits behind it.
+        Assert.Empty(ran);
+        release.Set();
+
+        Assert.True(SpinWait.SpinUntil(() => !WorkerAlive(worker), Bound));
+        Assert.Equal(["running", "queued"], ran);
+        Assert.Empty(fx.Log.Entries);
+        worker.AsyncRun(() => ran.Enqueue("too late"));
+        Assert.Equal(2, ran.Count);
+    }
+
+    [Fact]
     public void Work_queued_after_stop_is_refused_with_a_warning()
     {
         using var fx = new RuntimeFixture();

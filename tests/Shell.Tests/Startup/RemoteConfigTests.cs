@@ -1,5 +1,6 @@
 using Platform.Analytics;
 using Veltrano;
+using Veltrano.Network;
 
 namespace Shell.Tests.Startup;
 
@@ -133,6 +134,67 @@ public class RemoteConfigTests
         public OrderSink(List<string> order) { _order = order; Debug.AddSink(this); }
         public void Write(in LogEntry entry) { if (entry.Level == LogLevel.Error) _order.Add(entry.Message); }
         public void Dispose() => Debug.RemoveSink(this);
+    }
+
+    [Fact]
+    public void The_address_defaults_come_from_the_settings()
+    {
+        using var s = new Services(RuntimePlatform.Android);
+        var saved = Settings.Current;
+        try
+        {
+            NetworkSettings.Reset();
+            Settings.Current = new Settings(new Dictionary<string, string>
+            {
+                [NetworkSettings.StoreHostKey] = "store.test",
+                [NetworkSettings.WebPageKey] = "https://web.test/index.html",
+                [NetworkSettings.DravikUrlKey] = "https://other.test/",
+            });
+            var opened = new List<string>();
+            Application.UrlOpener = u => { opened.Add(u); return true; };
+            Assert.Equal(("https://web.test/index.html", "https://other.test/"), (RemoteConfigInfo.Instance.GetH5GameUrl(), RemoteConfigInfo.Instance.GetDravikUrl()));
+            RemoteConfigInfo.Instance.CheckRemoteConfigData();
+            Assert.True(s.StepUntil(() => s.Platform.Remote.AllValues.Count == 14));
+            Assert.Equal("https://web.test/index.html", s.Platform.Remote.AllValues["H5Url"].StringValue);
+            RemoteConfigInfo.Instance.OpenAppWeb();
+            Assert.Equal(["https://store.test/store/apps/details?id=" + Application.identifier], opened);
+            Assert.Empty(s.Fixture.Log.Messages(LogLevel.Warning));
+        }
+        finally
+        {
+            Settings.Current = saved;
+            NetworkSettings.Reset();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("store.test/x?id=evil", 1)]
+    public void Without_their_settings_the_address_defaults_are_empty_and_noted_once(string? storeHost, int refused)
+    {
+        using var s = new Services(RuntimePlatform.Android);
+        var saved = Settings.Current;
+        try
+        {
+            NetworkSettings.Reset();
+            Settings.Current = new Settings(storeHost is null ? null : new Dictionary<string, string> { [NetworkSettings.StoreHostKey] = storeHost });
+            RemoteConfigInfo.Instance.CheckRemoteConfigData();
+            Assert.True(s.StepUntil(() => s.Platform.Remote.AllValues.Count == 14));
+            var defaults = new[] { "url", "H5Url", "DravikUrl" }.Select(k => s.Platform.Remote.AllValues[k].StringValue);
+            Assert.Equal(["", "", ""], defaults);
+            Assert.Equal(("", ""), (RemoteConfigInfo.Instance.GetH5GameUrl(), RemoteConfigInfo.Instance.GetDravikUrl()));
+            Assert.Equal(
+                ["Setting 'storeHost' is not set: the remote-configuration default of \"url\" is empty.",
+                 "Setting 'webPageUrl' is not set: the remote-configuration default of \"H5Url\" is empty.",
+                 "Setting 'dravikUrl' is not set: the remote-configuration default of \"DravikUrl\" is empty."],
+                s.Fixture.Log.Messages(LogLevel.Warning));
+            Assert.Equal(refused, s.Fixture.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Setting 'storeHost'", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Settings.Current = saved;
+            NetworkSettings.Reset();
+        }
     }
 
     [Theory]

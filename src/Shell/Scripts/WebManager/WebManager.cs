@@ -7,6 +7,7 @@ public class WebManager : Behaviour
     const string ManagerName = "WebManager";
     const string ViewName = "WebView";
     const float ShowDuration = 0.4f;
+    const string LoadLog = "WebView load: ";
 
     static WebManager? instance;
 
@@ -55,6 +56,7 @@ public class WebManager : Behaviour
         view.ShowToolbar();
         view.SetFrame(new Rect(0, 0, Screen.width, Screen.height));
         view.OpenInBrowser = NetworkSettings.WebViewOpensBrowser;
+        Debug.Log(LoadLog + Extensions.LoggableURL(Url));
         view.Load(Url);
         view.Show(false, WebViewTransitionEdge.None, ShowDuration, null);
     }

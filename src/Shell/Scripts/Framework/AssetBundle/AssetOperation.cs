@@ -8,11 +8,22 @@ using LuaCore;
 public class AssetOperation : SimpleRefCounter, IEnumerator
 {
     public const string FileNotExistError = "error! file not exist:";
+    public const string LoadStepFailedError = "asset load failed: ";
+
+    Object[]? _assets;
 
     public Type? assetType;
     public string url = "";
     public Object? asset { get; internal set; }
-    public Object[]? assets { get; internal set; }
+    /// <summary>
+    /// Every asset of the bundle that holds the asset, loaded on first read: loading a bundle asset by asset
+    /// must not load the whole bundle again for each one.
+    /// </summary>
+    public Object[]? assets
+    {
+        get => _assets ??= LoadAllOnDemand();
+        internal set => _assets = value;
+    }
     public LoadState loadState { get; protected internal set; } = LoadState.Init;
     public bool delayOneFrameCallback { get; private set; }
     /// <summary>
@@ -28,8 +39,18 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
     public object? Current => null;
     public void Reset() { }
 
+    /// <summary>Only reads what the load steps left (Lua reads it too); the loader's frame pass moves the load on.</summary>
     public virtual bool isDone => true;
     public virtual float progress => 1f;
+
+    /// <summary>
+    /// One step of the load, run by the loader's frame pass before each poll. Work that finishes elsewhere (a file
+    /// read on another thread) is taken here, once, so a poll never sees half of it.
+    /// </summary>
+    protected internal virtual void Step() { }
+
+    /// <summary>The source of <see cref="assets"/>; none for the base kind.</summary>
+    private protected virtual Object[]? LoadAllOnDemand() => null;
 
     /// <summary>A further request for a loaded operation gets its callbacks at the next poll.</summary>
     public virtual void DelayAsync() => delayOneFrameCallback = loadState == LoadState.Loaded;
@@ -52,6 +73,9 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
         DropCallbacks();
     }
 
+    /// <summary>An operation that failed before it started: done, with no asset and the error.</summary>
+    internal static AssetOperation Refused(string url, string error) => new() { url = url, error = error };
+
     /// <summary>Clears the pending callbacks without calling them; their Lua functions are released.</summary>
     internal void DropCallbacks()
     {
@@ -61,8 +85,9 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
     }
 
     /// <summary>
-    /// The loader's poll: true while still running. The callback chain is taken and cleared before it runs and
-    /// each callback runs under its own guard, so a throwing callback neither repeats nor starves the others.
+    /// The loader's poll: one load step, then true while still running. The callback chain is taken and cleared
+    /// before it runs and each callback runs under its own guard, so a throwing callback neither repeats nor
+    /// starves the others.
     /// </summary>
     internal bool Update()
     {
@@ -73,6 +98,7 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
             delayOneFrameCallback = false;
             RunCallbacks(pending);
         }
+        Advance();
         if (!isDone) return true;
         var chain = completed;
         completed = null;
@@ -80,14 +106,24 @@ public class AssetOperation : SimpleRefCounter, IEnumerator
         return false;
     }
 
-    /// <summary>The poll for the loader's passes: a fault in a load step is logged and counts as still running.</summary>
-    internal bool PollGuarded()
+    /// <summary>Runs one load step unless the load is over.</summary>
+    internal void Advance()
     {
-        try { return Update(); }
+        if (!isDone) Guard(Step);
+    }
+
+    /// <summary>
+    /// Runs a load step; one that throws fails the operation for good, logged once, so it is done, calls back
+    /// and is given back like any failed load instead of throwing again at every poll.
+    /// </summary>
+    internal void Guard(Action step)
+    {
+        try { step(); }
         catch (Exception e)
         {
-            Debug.LogException(e);
-            return true;
+            error = LoadStepFailedError + url + ": " + e.Message;
+            loadState = LoadState.Loaded;
+            Debug.LogException(new InvalidOperationException(error, e));
         }
     }
 

@@ -74,7 +74,7 @@ public static class BundleManager
             var op = s_Bundles2Load[0];
             s_Bundles2Load.RemoveAt(0);
             if (op.loadState != LoadState.Init) continue; // the blocking path loaded it meanwhile
-            op.Load();
+            op.Guard(op.Load);
             s_BundlesByLoading.Add(op);
         }
 
@@ -83,7 +83,7 @@ public static class BundleManager
         for (int i = 0; i < s_BundleRequests.Count;)
         {
             var op = s_BundleRequests[i];
-            if (!op.PollGuarded() && op.RefCount <= 0)
+            if (!op.Update() && op.RefCount <= 0)
             {
                 s_BundleRequests.RemoveAt(i);
                 s_UnusedBundles.Add(op);

@@ -14,20 +14,19 @@ public class BundleOperation : AssetOperation
         set => asset = value;
     }
 
-    public override bool isDone
+    /// <summary>Done once a step has taken the finished read (or the load failed to start).</summary>
+    public override bool isDone => loadState is LoadState.Loaded or LoadState.Unload;
+
+    /// <summary>
+    /// Takes the finished file read. The request's done flag is read once here: a read that ends while the
+    /// frame runs is taken whole by the next step, never seen as done without its bundle.
+    /// </summary>
+    protected internal override void Step()
     {
-        get
-        {
-            if (loadState == LoadState.Init) return false;
-            if (loadState == LoadState.Loaded) return true;
-            if (loadState == LoadState.LoadAssetBundle && m_BundleRequest is { isDone: true } request)
-            {
-                asset = request.assetBundle;
-                if (asset is null) error = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnableToLoadFormat, url);
-                loadState = LoadState.Loaded;
-            }
-            return m_BundleRequest is null || m_BundleRequest.isDone;
-        }
+        if (loadState != LoadState.LoadAssetBundle || m_BundleRequest is not { isDone: true } request) return;
+        asset = request.assetBundle;
+        if (asset is null) error = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnableToLoadFormat, url);
+        loadState = LoadState.Loaded;
     }
 
     public override float progress => m_BundleRequest?.progress ?? 0f;
@@ -64,7 +63,7 @@ public class BundleOperation : AssetOperation
                 break;
             case LoadState.LoadAssetBundle:
                 m_BundleRequest?.Wait();
-                _ = isDone;
+                Step();
                 break;
         }
     }

@@ -1,11 +1,13 @@
 using System.Collections;
 using LuaCore;
+using Veltrano.Network;
 
 /// <summary>
 /// Reads resource files as text or bytes: plain files directly, anything else through the engine's web request
 /// (package files that are not plain files). Every failure, early or late, is logged and reads as the empty text
-/// (bytes: null); the callback forms call their callback exactly once, and a Lua callback is released after
-/// its call or, when its routine never gets that far (stopped, host destroyed), when the routine ends.
+/// (bytes: null); the callback forms call their callback exactly once, also with no routine host in the scene,
+/// and a Lua callback is released after its call or, when its routine never gets that far (stopped, host
+/// destroyed), when the routine ends.
 /// </summary>
 public static class LoadFileUtils
 {
@@ -21,7 +23,7 @@ public static class LoadFileUtils
             try { return File.ReadAllText(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
+                Debug.LogError(ReadErrorPrefix + Extensions.LoggableURL(path) + ": " + e.Message);
                 return "";
             }
         }
@@ -36,7 +38,7 @@ public static class LoadFileUtils
             try { return File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
+                Debug.LogError(ReadErrorPrefix + Extensions.LoggableURL(path) + ": " + e.Message);
                 return null;
             }
         }
@@ -63,43 +65,27 @@ public static class LoadFileUtils
         {
             if (!File.Exists(path))
             {
-                var host = RoutineHost.Instance ?? throw new InvalidOperationException(NoRoutineHostError);
-                StartReleasing(host, routine(path, cb), cb);
+                RoutineHosts.Start(RoutineHosts.Scene, routine(path, cb), NoHost(path), () => Call(cb, default), cb);
                 return;
             }
             content = read(path);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError(ReadErrorPrefix + path + ": " + e.Message);
+            Debug.LogError(ReadErrorPrefix + Extensions.LoggableURL(path) + ": " + e.Message);
             content = default;
         }
         Call(cb, content);
     }
 
-    /// <summary>Always through the routine host; with no host in the scene this raises.</summary>
+    /// <summary>Always through the routine host; with none in the scene the callback gets what a failed read gives.</summary>
     public static void LoadStreamingAssetsString(string path, Action<string?> action) =>
-        StartOnRoutineHost(LoadStreamingAssetsStringImpl(path, action), action);
+        RoutineHosts.Start(RoutineHosts.Scene, LoadStreamingAssetsStringImpl(path, action), NoHost(path), () => Call(action, ""), action);
 
     public static void LoadStreamingAssetsBytes(string path, Action<byte[]?> action) =>
-        StartOnRoutineHost(LoadStreamingAssetsBytesImpl(path, action), action);
+        RoutineHosts.Start(RoutineHosts.Scene, LoadStreamingAssetsBytesImpl(path, action), NoHost(path), () => Call(action, null), action);
 
-    static void StartOnRoutineHost(IEnumerator routine, Delegate? action)
-    {
-        var host = RoutineHost.Instance;
-        if (host is null)
-        {
-            LuaEnv.Release(action);
-            throw new InvalidOperationException(NoRoutineHostError);
-        }
-        StartReleasing(host, routine, action);
-    }
-
-    // A host that refuses the routine (inactive) never runs it, and nothing else would release its callback.
-    static void StartReleasing(RoutineHost host, IEnumerator routine, Delegate? action)
-    {
-        if (host.StartCoroutine(routine).IsDone) LuaEnv.Release(action);
-    }
+    static string NoHost(string path) => ReadErrorPrefix + Extensions.LoggableURL(path) + ": " + NoRoutineHostError;
 
     /// <summary>The routine behind <see cref="LoadStreamingAssetsString"/>, not started; its callback is released when it ends.</summary>
     public static IEnumerator LoadStreamingAssetsStringImpl(string path, Action<string?> action) =>
@@ -111,7 +97,7 @@ public static class LoadFileUtils
     static IEnumerator ReadString(string path, Action<string?> action)
     {
         string result;
-        using (var request = EngineWebRequest.Get(path))
+        using (var request = EngineWebRequest.Get(AddressOf(path)))
         {
             request.Send();
             while (!request.IsDone) yield return null;
@@ -123,7 +109,7 @@ public static class LoadFileUtils
     static IEnumerator ReadBytes(string path, Action<byte[]?> action)
     {
         byte[]? result;
-        using (var request = EngineWebRequest.Get(path))
+        using (var request = EngineWebRequest.Get(AddressOf(path)))
         {
             request.Send();
             while (!request.IsDone) yield return null;
@@ -134,7 +120,7 @@ public static class LoadFileUtils
 
     static EngineWebRequest SendBlocking(string path)
     {
-        var request = EngineWebRequest.Get(path);
+        var request = EngineWebRequest.Get(AddressOf(path));
         request.TimeoutSeconds = BlockingTimeoutSeconds;
         request.Send();
         // The engine completes the request off the main thread, so waiting here cannot deadlock.
@@ -143,10 +129,17 @@ public static class LoadFileUtils
         return request;
     }
 
+    /// <summary>
+    /// The address a path is read through: a rooted path becomes its file address (the engine serves a bare
+    /// path only inside the package folder, and a patch file lies outside it); anything else goes as given.
+    /// </summary>
+    internal static string AddressOf(string path) =>
+        Path.IsPathRooted(path) && Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile ? uri.AbsoluteUri : path;
+
     static bool Failed(EngineWebRequest request, string path)
     {
         if (request.Error is null && request.ResponseCode is 0 or (>= 200 and < 300)) return false;
-        Debug.LogError(ReadErrorPrefix + path + ": " + (request.Error ?? "status " + request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Debug.LogError(ReadErrorPrefix + Extensions.LoggableURL(path) + ": " + (request.Error ?? "status " + request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return true;
     }
 

@@ -10,6 +10,8 @@ using LuaCore;
 public class ResourceManager : ComponentSingleton<ResourceManager>
 {
     public static readonly string manifestFileName = "manifest.txt";
+    public const string EmptyKeyError = "LoadAssetAsync: no asset key";
+    public const string OverReleaseError = "UnloadAsset: given back more often than it was taken: ";
     public static bool useBundleMode = false;
 
     readonly Dictionary<string, AssetOperation> m_Assets = new();
@@ -32,12 +34,19 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
 
     public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted, bool sync)
     {
+        LuaEnv.Once(onLoadCompleted);
         if (string.IsNullOrEmpty(path))
         {
-            LuaEnv.Release(onLoadCompleted);
+            Debug.LogError(EmptyKeyError);
+            // The caller still hears back, once, at the next pass like every request: no asset, an error.
+            if (onLoadCompleted is not null)
+            {
+                var refused = AssetOperation.Refused("", EmptyKeyError);
+                refused.completed = onLoadCompleted;
+                m_AssetRequests.Add(refused);
+            }
             return null;
         }
-        LuaEnv.Once(onLoadCompleted);
         if (m_Assets.TryGetValue(path, out var existing))
         {
             if (onLoadCompleted is not null) existing.completed += onLoadCompleted;
@@ -69,8 +78,20 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
         return op;
     }
 
-    /// <summary>Gives one request back; the operation is unloaded by a later frame pass, never here.</summary>
-    public void UnloadAsset(AssetOperation? asset) => asset?.Release();
+    /// <summary>
+    /// Gives one request back; the operation is unloaded by a later frame pass, never here. A give-back with
+    /// nothing left to give back is a caller's fault: it is logged and changes nothing.
+    /// </summary>
+    public void UnloadAsset(AssetOperation? asset)
+    {
+        if (asset is null) return;
+        if (asset.RefCount <= 0)
+        {
+            Debug.LogError(OverReleaseError + asset.url);
+            return;
+        }
+        asset.Release();
+    }
 
     protected override void Update()
     {
@@ -78,7 +99,7 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
         for (int i = 0; i < count;)
         {
             var op = m_AssetRequests[i];
-            if (!op.PollGuarded() && op.RefCount <= 0)
+            if (!op.Update() && op.RefCount <= 0)
             {
                 m_AssetRequests.RemoveAt(i);
                 m_UnusedAssets.Add(op);

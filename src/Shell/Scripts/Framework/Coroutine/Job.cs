@@ -23,10 +23,17 @@ public class Job
     internal Coroutine? m_Driver;
     // Bumped by every start and recycle, so a driver left behind on a reused job takes no step on it.
     int m_Generation;
+    // Set from recycling until the next Make: a job goes back to the pool once per use, whoever recycles it.
+    bool m_Recycled;
+    // A job recycled by its own subscribers reaches the pool only when their notification is over, so
+    // the rest of that notification (the manager's handler included) never meets it again as a new job.
+    int m_Notifying;
+    bool m_StorePending;
 
     public static Job Make(IEnumerator? routine)
     {
         var job = s_JobPools.New();
+        job.m_Recycled = false;
         job.id = ++s_AutoAddId;
         job.routine = routine;
         return job;
@@ -34,14 +41,31 @@ public class Job
 
     public static void Recycle(Job? job)
     {
-        if (job is null) return;
+        if (job is null || job.m_Recycled) return;
+        job.m_Recycled = true;
         job.routine = null;
         job.running = false;
         job.paused = false;
         job.jobStarted = job.jobPaused = job.jobResumed = job.jobComplete = null;
         job.m_Driver = null;
         job.m_Generation++;
-        s_JobPools.Store(job);
+        if (job.m_Notifying > 0) job.m_StorePending = true;
+        else s_JobPools.Store(job);
+    }
+
+    void Notify(Action<Job>? subscribers)
+    {
+        if (subscribers is null) return;
+        m_Notifying++;
+        try { subscribers(this); }
+        finally
+        {
+            if (--m_Notifying == 0 && m_StorePending)
+            {
+                m_StorePending = false;
+                s_JobPools.Store(this);
+            }
+        }
     }
 
     public Job Start()
@@ -61,14 +85,14 @@ public class Job
     public Job Pause()
     {
         paused = true;
-        jobPaused?.Invoke(this);
+        Notify(jobPaused);
         return this;
     }
 
     public Job Resume()
     {
         paused = false;
-        jobResumed?.Invoke(this);
+        Notify(jobResumed);
         return this;
     }
 
@@ -95,7 +119,7 @@ public class Job
     {
         yield return null;
         if (generation != m_Generation) yield break;
-        jobStarted?.Invoke(this);
+        Notify(jobStarted);
         while (generation == m_Generation && running)
         {
             if (paused)
@@ -109,7 +133,7 @@ public class Job
         }
         if (generation != m_Generation) yield break;
         m_Driver = null;
-        jobComplete?.Invoke(this);
+        Notify(jobComplete);
     }
 
     public Job NotifyOnJobStarted(Action<Job> e) { jobStarted += e; return this; }

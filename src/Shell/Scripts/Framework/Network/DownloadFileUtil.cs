@@ -23,30 +23,21 @@ public static class DownloadFileUtil
     {
         LuaEnv.Once(action);
         LuaEnv.Once(onTimeout);
-        Debug.Log(StartFormat + url);
-        var host = routineHolder is not null ? routineHolder : GameStart.Instance;
-        if (!host.IsAlive())
-        {
-            var error = string.Format(System.Globalization.CultureInfo.InvariantCulture, NoHostError, url);
-            Debug.LogError(error);
-            try { action?.Invoke(null, false, 0, error); }
-            finally
-            {
-                LuaEnv.Release(action);
-                LuaEnv.Release(onTimeout);
-            }
-            return;
-        }
+        var logged = Extensions.LoggableURL(url);
+        Debug.Log(StartFormat + logged);
+        var host = routineHolder is not null ? routineHolder : RoutineHosts.StartUp;
+        var noHost = string.Format(System.Globalization.CultureInfo.InvariantCulture, NoHostError, logged);
 
         void Completion(EngineWebRequest? request, bool success, long status, string? error)
         {
-            Debug.Log(DoneFormat + url + SuccessPart + success);
+            Debug.Log(DoneFormat + logged + SuccessPart + success);
             if (action is null) return;
             if (success) action(request!.Text, true, status, error);
             else action(null, false, status, error);
         }
 
-        LuaCallbacks.StartOn(host!, DownloadFileFromURLImpl(url, Completion, timeOut, onTimeout), action, onTimeout);
+        RoutineHosts.Start(host, DownloadFileFromURLImpl(url, Completion, timeOut, onTimeout), noHost,
+            () => action?.Invoke(null, false, 0, noHost), action, onTimeout);
     }
 
     static IEnumerator DownloadFileFromURLImpl(string url, Action<EngineWebRequest?, bool, long, string?> action, float timeOut = -1, Action? onTimeout = null)

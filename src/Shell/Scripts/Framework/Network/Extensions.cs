@@ -25,4 +25,7 @@ public static class Extensions
     }
 
     public static bool IsParameterURL(string url) => !string.IsNullOrEmpty(url) && url.Contains('?', StringComparison.Ordinal);
+
+    /// <summary>An address as the log shows it, query values left out (see <see cref="LoggedAddress"/>).</summary>
+    public static string LoggableURL(string? url) => LoggedAddress.Of(url);
 }

@@ -8,10 +8,11 @@ namespace Veltrano.Network;
 
 /// <summary>
 /// Plain HTTP for the Lua game and native code. Every request is a per-frame routine on
-/// <see cref="GameStart.Instance"/>; results come back on the main thread through one callback, called at
-/// most once. A callback made from a Lua function is released with its routine, whichever way that ends
-/// (answered, stopped, its host destroyed). Only http and https addresses are accepted here, so Lua cannot
-/// read local files through it.
+/// the start-up component (<see cref="RoutineHosts.StartUp"/>); results come back on the main thread through one
+/// callback, called exactly once: with no host to run on, the failure answer comes inside the call. A callback
+/// made from a Lua function is released with its routine, whichever way that ends (answered, stopped, its host
+/// destroyed). Only http and https addresses are accepted here, so Lua cannot read local files through it.
+/// Addresses are logged through <see cref="Extensions.LoggableURL"/>.
 /// </summary>
 public class HTTPHelper
 {
@@ -21,6 +22,8 @@ public class HTTPHelper
     const string UrlPart = ", url: ";
     const string ErrorPart = ",error: ";
     const string FileNotExist = "File not exist";
+    const string FileNotRead = "File not readable";
+    const string UploadReadError = "HttpPostUploadFileLua: an upload file could not be read, nothing is sent: ";
     const string UploadFileName = "text/json";
     const string TextureLogLabel = "LoadTextureFromURL:";
     internal const string NoHostError = "HTTPHelper: GameStart.Instance is missing, the request to {0} is not sent.";
@@ -64,10 +67,14 @@ public class HTTPHelper
     // ---- GET ----
 
     public static void SimpleHttpGet(string url, Action<bool, string>? f, int timeout = 0)
-        => StartOnHost(SimpleHttpGetImpl(url, timeout, NoNullText(f)), url, f);
+    {
+        var callback = NoNullText(f);
+        StartOnHost(SimpleHttpGetImpl(url, timeout, callback), url, f, () => callback?.Invoke(false, null));
+    }
 
     public static void SimpleHttpGetNative(string url, int timeout, Action<bool, string?>? onDownloadFinishCallback)
-        => StartOnHost(SimpleHttpGetImpl(url, timeout, onDownloadFinishCallback), url, onDownloadFinishCallback);
+        => StartOnHost(SimpleHttpGetImpl(url, timeout, onDownloadFinishCallback), url, onDownloadFinishCallback,
+            () => onDownloadFinishCallback?.Invoke(false, null));
 
     /// <summary>The GET as an unstarted routine, for callers that run it inside their own.</summary>
     internal static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string?>? callback)
@@ -84,12 +91,15 @@ public class HTTPHelper
         var form = new EngineForm();
         if (postData is not null)
             foreach (var (key, value) in postData) form.AddField(key, value);
-        StartOnHost(SimpleHttpPostImpl(url, form, cb), url, cb);
+        StartOnHost(SimpleHttpPostImpl(url, form, cb), url, cb, () => cb?.Invoke(false, null));
     }
 
     /// <summary>The table is read during the call and its handle released.</summary>
     public static void SimpleHttpPostLua(string url, LuaTable? postData, Action<bool, string>? f)
-        => StartOnHost(SimpleHttpPostImpl(url, FormOf(postData), NoNullText(f)), url, f);
+    {
+        var callback = NoNullText(f);
+        StartOnHost(SimpleHttpPostImpl(url, FormOf(postData), callback), url, f, () => callback?.Invoke(false, null));
+    }
 
     /// <summary>Both tables are read during the call and their handles released.</summary>
     public static void HttpPostUploadFileLua(string url, LuaTable? filePath, LuaTable? postData, Action<bool, string>? f)
@@ -112,18 +122,20 @@ public class HTTPHelper
                 }
             }
         }
-        catch
+        catch (Exception e)
         {
-            // An unreadable file ends the call before any routine owns the callback.
-            LuaEnv.Release(f);
-            throw;
+            // Answered like a missing file: the caller hears back and nothing is sent.
+            Debug.LogError(UploadReadError + e.Message);
+            LuaEnv.Once(f)?.Invoke(false, FileNotRead);
+            return;
         }
         if (fileMissing)
         {
             LuaEnv.Once(f)?.Invoke(false, FileNotExist);
             return;
         }
-        StartOnHost(SimpleHttpPostImpl(url, form, NoNullText(f)), url, f);
+        var callback = NoNullText(f);
+        StartOnHost(SimpleHttpPostImpl(url, form, callback), url, f, () => callback?.Invoke(false, null));
     }
 
     static IEnumerator SimpleHttpPostImpl(string url, EngineForm form, Action<bool, string?>? callback)
@@ -160,10 +172,10 @@ public class HTTPHelper
     {
         void Completion(byte[]? data, bool success, long status, string? error)
         {
-            if (!success) Debug.Log(DownloadErrorLabel + Decimal(status) + UrlPart + url + ErrorPart + error);
+            if (!success) Debug.Log(DownloadErrorLabel + Decimal(status) + UrlPart + Extensions.LoggableURL(url) + ErrorPart + error);
             f?.Invoke(success, data);
         }
-        StartOnHost(DownloadBytesImpl(url, Completion), url, f);
+        StartOnHost(DownloadBytesImpl(url, Completion), url, f, () => f?.Invoke(false, null));
     }
 
     static IEnumerator DownloadBytesImpl(string url, Action<byte[]?, bool, long, string?> completion)
@@ -175,20 +187,23 @@ public class HTTPHelper
     }
 
     public static void WebTexture(string url, Action<Texture2D?>? action)
-        => StartOnHost(LoadTexture(url, action), url, action);
+        => StartOnHost(LoadTexture(url, action), url, action, () => action?.Invoke(null));
 
-    /// <summary>Returned unstarted; the reply is decoded when it is a 200 with no error, else the callback gets nothing.</summary>
+    /// <summary>
+    /// Returned unstarted; the reply is decoded when it is a 200 with no error, else the callback gets nothing.
+    /// With no callback nothing is decoded: a texture nobody receives would never be destroyed.
+    /// </summary>
     public static IEnumerator LoadTextureFromURL(string url, Action<Texture2D?>? action, bool withTimestamp = false)
         => LuaCallbacks.ReleasingAtEnd(LoadTexture(url, LuaEnv.Once(action)), action);
 
     static IEnumerator LoadTexture(string url, Action<Texture2D?>? action)
     {
-        Debug.Log(TextureLogLabel + url);
+        Debug.Log(TextureLogLabel + Extensions.LoggableURL(url));
         Texture2D? texture = null;
         using (var request = EngineWebRequest.Get(WebOnly(url)))
         {
             yield return request.Send();
-            if (IsSuccess(request) && request.Data is { Length: > 0 } data)
+            if (action is not null && IsSuccess(request) && request.Data is { Length: > 0 } data)
             {
                 var decoded = new Texture2D(2, 2);
                 if (decoded.LoadImage(data)) texture = decoded;
@@ -206,7 +221,9 @@ public class HTTPHelper
     public static int GameHttpPostLuaBytes(string url, string? sessionID, byte[]? rawBytes, Action<int, string?, string>? onFinishCallback)
     {
         int handle = luaHttpHandle;
-        StartOnHost(GameHttpPostImpl(url, sessionID, rawBytes ?? [], onFinishCallback, handle), url, onFinishCallback);
+        // With no host the answer comes before the handle is returned; the handle is in it all the same.
+        StartOnHost(GameHttpPostImpl(url, sessionID, rawBytes ?? [], onFinishCallback, handle), url, onFinishCallback,
+            () => Deliver(onFinishCallback, handle, 0, NoHost(url), ""));
         return handle;
     }
 
@@ -217,9 +234,12 @@ public class HTTPHelper
         if (!string.IsNullOrEmpty(sessionID)) request.SetRequestHeader("SessionId", sessionID);
         yield return request.Send();
         yield return null;
-        int status = unchecked((int)request.ResponseCode);
-        string? error = request.Error;
-        var text = request.Text;
+        Deliver(callback, handle, unchecked((int)request.ResponseCode), request.Error, request.Text);
+    }
+
+    /// <summary>The caller's callback first, then the game's handler, with the same values.</summary>
+    static void Deliver(Action<int, string?, string>? callback, int handle, int status, string? error, string? text)
+    {
         if (string.IsNullOrEmpty(text)) text = "";
         callback?.Invoke(status, error, text);
         LuaEnv.Invoke(GameHttpHandler, handle, status, error, text);
@@ -234,26 +254,21 @@ public class HTTPHelper
         => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? url : null;
 
     static void LogFailure(string label, EngineWebRequest request, string url)
-        => Debug.Log(label + Decimal(request.ResponseCode) + UrlPart + url);
+        => Debug.Log(label + Decimal(request.ResponseCode) + UrlPart + Extensions.LoggableURL(url));
 
     static string Decimal(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Starts the routine on the start-up component. Its callback is called at most once; one made from a
-    /// Lua function is released when the routine ends, however it ends, or at once when nothing starts it.
+    /// Starts the routine on the start-up component. Its callback is called once; one made from a Lua function
+    /// is released when the routine ends, however it ends. With no host, <paramref name="failure"/> answers.
     /// </summary>
-    static void StartOnHost(IEnumerator routine, string? url, Delegate? callback)
+    static void StartOnHost(IEnumerator routine, string? url, Delegate? callback, Action failure)
     {
         LuaEnv.Once(callback);
-        var host = GameStart.Instance;
-        if (!host.IsAlive())
-        {
-            LuaEnv.Release(callback);
-            Debug.LogErrorFormat(NoHostError, url);
-            return;
-        }
-        LuaCallbacks.StartOn(host!, routine, callback);
+        RoutineHosts.Start(RoutineHosts.StartUp, routine, NoHost(url), failure, callback);
     }
+
+    internal static string NoHost(string? url) => string.Format(CultureInfo.InvariantCulture, NoHostError, Extensions.LoggableURL(url));
 
     /// <summary>Lua's result functions get "" for no text.</summary>
     static Action<bool, string?>? NoNullText(Action<bool, string>? f) =>

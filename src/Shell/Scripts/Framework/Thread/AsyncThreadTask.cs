@@ -120,7 +120,25 @@ public class AsyncThreadTask : Behaviour
 
     protected override void OnApplicationQuit() => ShutDown();
 
-    protected override void OnDestroy() => ShutDown();
+    /// <summary>
+    /// A destruction that is not the quit (the quit has shut the worker down already): nothing is
+    /// logged and the main thread does not wait; the worker runs what is queued and then ends.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (m_ShutDown) return;
+        m_ShutDown = true;
+        BeginDrain();
+        m_TaskThread = null;
+    }
+
+    // Refuses new work and has the worker end once its queue is empty.
+    void BeginDrain()
+    {
+        lock (m_QueueTasks) m_Accepting = false;
+        m_IsDraining = true;
+        Signal();
+    }
 
     /// <summary>
     /// Stops taking work, lets the running action finish and runs what is still queued, within
@@ -131,9 +149,7 @@ public class AsyncThreadTask : Behaviour
         if (m_ShutDown) return;
         m_ShutDown = true;
         Debug.Log(QuitLogLine);
-        lock (m_QueueTasks) m_Accepting = false;
-        m_IsDraining = true;
-        Signal();
+        BeginDrain();
         var thread = m_TaskThread;
         m_TaskThread = null;
         if (thread is null || thread.Join(QuitDrainCap)) return;

@@ -30,7 +30,8 @@ public class IPCountryServiceMgr
     /// <summary>The error text the last lookup ended with; the routine does not log it.</summary>
     internal string? lastError;
 
-    public IPCountryServiceMgr() { }
+    /// <summary>Made when the start-up component wakes: the salt is taken then, before Lua or anything else can read the environment.</summary>
+    public IPCountryServiceMgr() => _ = TOKEN_SALT;
 
     public static IPCountryServiceMgr Instance => instance ??= new IPCountryServiceMgr();
 

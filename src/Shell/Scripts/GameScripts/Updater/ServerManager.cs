@@ -68,18 +68,11 @@ public class ServerManager
         {
             ServerLog(CdnStart);
             ComputeContentAddress();
-            ServerLog(CdnStartUrl + cdnURLServerList);
-        }
-        var host = GameStart.Instance;
-        if (!host.IsAlive())
-        {
-            LuaEnv.Release(callBack);
-            if (remote) Debug.LogErrorFormat(HTTPHelper.NoHostError, cdnURLServerList);
-            else Debug.LogError(NoHost);
-            return;
+            ServerLog(CdnStartUrl + Extensions.LoggableURL(cdnURLServerList));
         }
         var fetch = remote ? HTTPHelper.SimpleHttpGetImpl(cdnURLServerList, RemoteTimeoutSeconds, TakeRemote) : null;
-        LuaCallbacks.StartOn(host!, Pull(fetch, callBack), callBack);
+        RoutineHosts.Start(RoutineHosts.StartUp, Pull(fetch, callBack), remote ? HTTPHelper.NoHost(cdnURLServerList) : NoHost,
+            () => callBack?.Invoke(false, CurrentStatus().ToString(), null), callBack);
     }
 
     IEnumerator Pull(IEnumerator? fetch, Action<bool, string, ServerItem?>? callBack)
@@ -178,9 +171,10 @@ public class ServerManager
 
         decidedServerItem = DecideServer(remoteServerConfig ?? localServerConfig);
         ServerLog(SettingEnd + decidedServerItem?.serverName);
-        var status = Tinker.Inst.IsAlive() ? Tinker.Inst!.appStatus : Tinker.AppStatus.APP_OFFLINE;
-        callBack?.Invoke(localRead && decidedServerItem is not null, status.ToString(), decidedServerItem);
+        callBack?.Invoke(localRead && decidedServerItem is not null, CurrentStatus().ToString(), decidedServerItem);
     }
+
+    static Tinker.AppStatus CurrentStatus() => Tinker.Inst.IsAlive() ? Tinker.Inst!.appStatus : Tinker.AppStatus.APP_OFFLINE;
 
     /// <summary>The sandbox server while the build is being checked, else the server of the package mode.</summary>
     ServerItem? DecideServer(ServerConfig? list)
@@ -191,7 +185,7 @@ public class ServerManager
         if (string.Equals(mode, GlobalGameSet.releasePreviewMode, StringComparison.Ordinal) && list.previewServerItem is not null)
             return list.previewServerItem;
         if (string.Equals(mode, GlobalGameSet.debugMode, StringComparison.Ordinal))
-            return GetLastLoginTestServer() ?? list.testServerList?.FirstOrDefault() ?? list.publishServerItem;
+            return LastLoginTestServer(list) ?? list.testServerList?.FirstOrDefault() ?? list.publishServerItem;
         return list.publishServerItem;
     }
 
@@ -215,6 +209,14 @@ public class ServerManager
     }
 
     public ServerItem? GetLastLoginTestServer() => null;
+
+    /// <summary>The test server last chosen with <see cref="SetLastTestServer"/>; nothing when none is stored or it left the list.</summary>
+    static ServerItem? LastLoginTestServer(ServerConfig? list)
+    {
+        int id = Prefs.GetInt(LastLoginTestServerKey, 0);
+        if (id == 0) return null;
+        return list?.testServerList?.FirstOrDefault(s => s is not null && s.serverID == id);
+    }
 
     public ServerItem? GetDecideServer() => decidedServerItem;
 

@@ -23,29 +23,24 @@ public class VersionManager
 
     public static VersionManager Instance => instance ??= new VersionManager();
 
+    /// <summary>Reads the file on the start-up component; the completion runs once, also when the read fails or there is no host.</summary>
     public void GetVersionInfo(Action? completed = null)
     {
         versionCompletedFunc = completed;
-        var host = GameStart.Instance;
-        if (!host.IsAlive())
-        {
-            Debug.LogError(NoHost);
-            return;
-        }
-        host!.StartCoroutine(ReadVersionFile());
+        RoutineHosts.Start(RoutineHosts.StartUp, ReadVersionFile(), NoHost, () => versionCompletedFunc?.Invoke());
     }
 
     IEnumerator ReadVersionFile()
     {
         GameStateManager.GamePlayStateLog(LogTag, StartText);
         var path = PathManager.fileListSrcPath + "/" + GlobalGameSet.versionFileName;
-        using (var request = EngineWebRequest.Get(path))
+        using (var request = EngineWebRequest.Get(LoadFileUtils.AddressOf(path)))
         {
             yield return request.Send();
             var text = request.Text;
             if (string.IsNullOrEmpty(text))
             {
-                Debug.LogError(EmptyError + path);
+                Debug.LogError(EmptyError + Veltrano.Network.Extensions.LoggableURL(path));
             }
             else
             {

@@ -5,22 +5,10 @@ using LuaCore;
 /// How native code here holds Lua callbacks. A one-shot callback travels with its routine and is released
 /// when the routine ends, whichever way it ends (answered, stopped, its host destroyed), so a callback the
 /// routine never reached keeps no Lua function; a kept one is released when it is replaced.
-/// Native delegates pass through untouched.
+/// Native delegates pass through untouched. Routines are started through <see cref="RoutineHosts"/>.
 /// </summary>
 internal static class LuaCallbacks
 {
-    /// <summary>
-    /// Starts the routine on the host with its callbacks released at its end. A host that refuses the
-    /// routine (inactive) never runs it, so its callbacks are released at once.
-    /// </summary>
-    public static void StartOn(Behaviour host, IEnumerator routine, Delegate? first, Delegate? second = null)
-    {
-        var run = host.StartCoroutine(ReleasingAtEnd(routine, first, second));
-        if (!run.IsDone) return;
-        LuaEnv.Release(first);
-        LuaEnv.Release(second);
-    }
-
     public static IEnumerator ReleasingAtEnd(IEnumerator routine, Delegate? callback)
     {
         try { yield return routine; }
