@@ -5,6 +5,8 @@ namespace App;
 public static class Program
 {
     public const int ExitUsage = 2;
+    /// <summary>Start-up failed: the package, the data folder, the first scene, the display, or the game never reached.</summary>
+    public const int ExitFailed = 1;
 
     public static int Main(string[] args)
     {
@@ -22,6 +24,11 @@ public static class Program
         }
 
         var settings = AppSettings.From(options);
+        if (StartupChecks.WhyNotStartable(settings) is { } why)
+        {
+            Console.Error.WriteLine("App: " + why);
+            return ExitFailed;
+        }
         Settings.Current = settings.Values;
         using var player = new Player(new PlayerOptions
         {
@@ -33,15 +40,20 @@ public static class Program
             Version = settings.Version,
             LogToFile = true,
         });
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true; // quit in order at the end of the frame
-            player.RequestQuit();
-        };
+        QuitSignals.Install(player);
 
-        FirstScene.Load(settings);
-        return options.Headless
+        // A run of a set number of frames tells by its exit code whether start-up reached the game.
+        using var watch = options.Frames is null ? null : new StartupWatch();
+        if (!FirstScene.Load(settings)) return ExitFailed;
+        watch?.Attach();
+        var exit = options.Headless
             ? HeadlessHost.Run(player, options.Frames)
             : new DesktopHost().Run(player, new HostRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        if (exit == 0 && watch?.WhyNotReached(options.Frames!.Value) is { } notReached)
+        {
+            Debug.LogError(notReached);
+            return ExitFailed;
+        }
+        return exit;
     }
 }

@@ -7,6 +7,16 @@ public sealed class RaylibInput
 {
     static readonly (KeyboardKey From, KeyCode To)[] s_keys = BuildKeyMap();
     readonly HashSet<KeyCode> _down = [];
+    readonly List<WindowMouseEvent> _mouse = [];
+    readonly bool _hooked;
+
+    /// <summary>Create once the window is open: it hooks the window's mouse reports when it can.</summary>
+    public RaylibInput()
+    {
+        var p = Raylib.GetMousePosition();
+        _hooked = GlfwMouseEvents.Install(p.X, p.Y);
+        if (!_hooked) Debug.LogWarning("The window's mouse reports could not be hooked: a click shorter than a frame is not seen.");
+    }
 
     static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
@@ -29,9 +39,21 @@ public sealed class RaylibInput
     /// <summary>Feeds this frame's state; call before the frame runs.</summary>
     public void Feed()
     {
-        var p = Raylib.GetMousePosition();
         // Raylib counts y down from the top; the engine counts it up from the bottom.
-        Input.FeedMousePosition(new Vector2(p.X, Raylib.GetScreenHeight() - p.Y));
+        float h = Raylib.GetScreenHeight();
+        if (_hooked)
+        {
+            // Every move and button change since the last frame, in order; the polled state below then agrees.
+            GlfwMouseEvents.Drain(_mouse);
+            foreach (var e in _mouse)
+            {
+                Input.FeedMousePosition(new Vector2(e.X, h - e.Y));
+                if (e.Button >= 0) Input.FeedMouseButton(e.Button, e.Pressed);
+            }
+            _mouse.Clear();
+        }
+        var p = Raylib.GetMousePosition();
+        Input.FeedMousePosition(new Vector2(p.X, h - p.Y));
         Input.FeedMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.FeedMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.FeedMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

@@ -124,6 +124,9 @@ sealed class RunningApp : IDisposable
     /// <summary>SIGINT, as Ctrl+C in the terminal: the program quits in order at the end of the frame.</summary>
     public void Interrupt() => Assert.True(Signal.Kill(_p.Id, Signal.SIGINT) == 0, "SIGINT could not be sent");
 
+    /// <summary>Sends a signal by its number (15 is SIGTERM, 1 SIGHUP).</summary>
+    public void Send(int signal) => Assert.True(Signal.Kill(_p.Id, signal) == 0, $"signal {signal} could not be sent");
+
     public void WaitForExit(TimeSpan timeout)
     {
         Assert.True(_p.WaitForExit(timeout), "the app did not end\n" + Output);
@@ -134,13 +137,7 @@ sealed class RunningApp : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
-            _p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
-        _p.Dispose();
+        Processes.End(_p);
     }
 
     static class Signal
@@ -153,6 +150,21 @@ sealed class RunningApp : IDisposable
 }
 
 /// <summary>A temporary folder removed at the end of the test.</summary>
+static class Processes
+{
+    /// <summary>Ends a child process and its children if it still runs, and releases it.</summary>
+    public static void End(System.Diagnostics.Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+}
+
 sealed class TempDir : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("cardshell-app-").FullName;

@@ -29,7 +29,7 @@ public class AppRunTests
     public void Headless_runs_the_frames_and_exits_zero()
     {
         using var tmp = new TempDir();
-        var run = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
+        var run = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
             new Dictionary<string, string?> { ["DISPLAY"] = null });
 
         Assert.True(run.ExitCode == 0, run.ToString());

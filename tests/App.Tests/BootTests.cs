@@ -25,7 +25,7 @@ public class BootTests
         }
     }
 
-    sealed class Boot : IDisposable
+    internal sealed class Boot : IDisposable
     {
         public readonly TempDir Tmp = new();
         public readonly Player Player;

@@ -29,6 +29,13 @@ sealed class Display : IDisposable
     public static Display Open()
     {
         if (SessionDisplay is { } session) return new Display(session, null);
+        return StartXvfb(1280, 720, null);
+    }
+
+    /// <summary>An Xvfb server of its own (whatever DISPLAY says) with a screen of the given size; with
+    /// <paramref name="frameBufferDir"/>, Xvfb keeps its screen there as an XWD file that can be read at any time.</summary>
+    public static Display StartXvfb(int width, int height, string? frameBufferDir)
+    {
         var psi = new ProcessStartInfo(XvfbPath ?? throw new InvalidOperationException("no Xvfb"))
         {
             RedirectStandardOutput = true,
@@ -36,7 +43,12 @@ sealed class Display : IDisposable
             UseShellExecute = false,
         };
         // -displayfd 1: Xvfb finds a free display number and writes it to stdout once it is ready.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (frameBufferDir is not null)
+        {
+            psi.ArgumentList.Add("-fbdir");
+            psi.ArgumentList.Add(frameBufferDir);
+        }
         var xvfb = Process.Start(psi)!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();

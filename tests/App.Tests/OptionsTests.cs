@@ -69,10 +69,14 @@ public class OptionsTests
     {
         using var tmp = new TempDir();
         using var log = new LogCapture();
+        // A package whose first scene starts nothing: the run goes its frames, and says the game was never reached.
+        Directory.CreateDirectory(Path.Combine(tmp.Sub("pkg"), FirstScene.SceneFolder));
+        File.WriteAllText(Path.Combine(tmp.Sub("pkg"), FirstScene.SceneFolder, FirstScene.SceneFile), """{ "name": "Empty", "objects": [] }""");
 
         var exit = Program.Main(["--headless", "--frames", "3", "--platform", "Android", "--data-dir", tmp.Sub("data"), "--package-dir", tmp.Sub("pkg")]);
 
-        Assert.Equal(0, exit);
+        Assert.Equal(Program.ExitFailed, exit);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith(StartupWatch.NotReachedPrefix, StringComparison.Ordinal));
         Assert.Equal(RuntimePlatform.Android, Application.platform);
         Assert.Equal(tmp.Sub("data"), Application.persistentDataPath);
         Assert.Equal(tmp.Sub("pkg"), Application.streamingAssetsPath);

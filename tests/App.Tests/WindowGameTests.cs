@@ -18,7 +18,7 @@ public class WindowGameTests
         app.WaitFor("Demo: screen TableScreen", Timeout);
         // The "Higher" button sits 150 px left of and 140 px below the centre of the 1280x720 window.
         Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "CardShell", "mousemove", "--window", "%1", "490", "500");
-        // Held across a few frames: the window polls the button once per frame.
+        // Held across a few frames, as a person's click is (quick clicks have their own test).
         Xdotool.Run(display, "mousedown", "1", "sleep", "0.2", "mouseup", "1");
         app.WaitFor("Demo: card shown", Timeout);
         app.WaitForExit(Timeout);
@@ -29,13 +29,20 @@ public class WindowGameTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(tmp.Sub("shot.png")), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // The card showing (left of centre) has a white face; the first history slot now holds the card played over.
-        Assert.True(IsLight(image, 530, 240), "no card face at the table's centre");
-        Assert.True(IsLight(image, 400, 600) || IsLight(image, 400, 660), "no card in the history row after the click");
+        // Measured over an area, so the pips and letters on a face do not decide it.
+        Assert.True(LightShare(image, 500, 210, 560, 270) > 0.5, "no card face at the table's centre");
+        Assert.True(LightShare(image, 380, 590, 420, 680) > 0.3, "no card in the history row after the click");
     }
 
-    static bool IsLight(ImageResult image, int x, int y)
+    static double LightShare(ImageResult image, int x0, int y0, int x1, int y1)
     {
-        int i = (y * image.Width + x) * 4;
-        return image.Data[i] > 200 && image.Data[i + 1] > 200 && image.Data[i + 2] > 200;
+        int light = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, all++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Data[i] > 200 && image.Data[i + 1] > 200 && image.Data[i + 2] > 200) light++;
+            }
+        return (double)light / all;
     }
 }

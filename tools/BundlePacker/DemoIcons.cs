@@ -4,43 +4,28 @@ using Engine;
 namespace BundlePacker;
 
 /// <summary>
-/// Draws the demo icon atlases (a deck of cards, prop icons, player heads) as PNG plus sprite sheets,
+/// Draws the demo icon atlases (a deck of cards, see <see cref="CardArt"/>, prop icons, player heads) as PNG plus sprite sheets,
 /// so the demo package has art of its own. Run once; its output is committed as bundle sources.
 /// </summary>
 public static class DemoIcons
 {
     public const string IconFolder = "Assets/ResourcesAb/Icon";
 
-    static readonly string[] s_ranks = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
-    static readonly string[] s_suits = ["spade", "heart", "club", "diamond"];
-
     // 3x5 glyphs, rows top to bottom.
     static readonly Dictionary<char, string[]> s_font = new()
     {
-        ['A'] = ["010", "101", "111", "101", "101"], ['J'] = ["001", "001", "001", "101", "010"],
-        ['Q'] = ["010", "101", "101", "110", "011"], ['K'] = ["101", "110", "100", "110", "101"],
         ['0'] = ["111", "101", "101", "101", "111"], ['1'] = ["010", "110", "010", "010", "111"],
         ['2'] = ["110", "001", "010", "100", "111"], ['3'] = ["110", "001", "010", "001", "110"],
         ['4'] = ["101", "101", "111", "001", "001"], ['5'] = ["111", "100", "110", "001", "110"],
         ['6'] = ["011", "100", "110", "101", "010"], ['7'] = ["111", "001", "010", "010", "010"],
         ['8'] = ["010", "101", "010", "101", "010"], ['9'] = ["010", "101", "011", "001", "110"],
-        ['*'] = ["101", "010", "111", "010", "101"],
-    };
-
-    // 5x5 suit marks, rows top to bottom.
-    static readonly Dictionary<string, string[]> s_suitMarks = new()
-    {
-        ["spade"] = ["00100", "01110", "11111", "00100", "01110"],
-        ["heart"] = ["01010", "11111", "11111", "01110", "00100"],
-        ["club"] = ["01110", "01110", "11111", "00100", "01110"],
-        ["diamond"] = ["00100", "01110", "11111", "01110", "00100"],
     };
 
     public static void Write(string sourceDir)
     {
         var dir = Path.Combine(sourceDir, IconFolder);
         Directory.CreateDirectory(dir);
-        WriteCards(Path.Combine(dir, "Card_Classic"));
+        CardArt.Write(Path.Combine(dir, "Card_Classic"));
         WriteProps(Path.Combine(dir, "PropIcon"));
         WriteHeads(Path.Combine(dir, "head"));
     }
@@ -78,52 +63,18 @@ public static class DemoIcons
         public void Save(string basePath)
         {
             Tex.Apply();
-            File.WriteAllBytes(basePath + ".png", Tex.EncodeToPNG());
-            File.WriteAllText(basePath + ".sprites.json", JsonSerializer.Serialize(new { sprites = Sprites }, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            WriteAtlas(basePath, Tex, Sprites);
         }
+    }
+
+    /// <summary>An atlas as its two bundle sources: "<paramref name="basePath"/>.png" and ".sprites.json".</summary>
+    internal static void WriteAtlas(string basePath, Texture2D texture, IReadOnlyList<object> sprites)
+    {
+        File.WriteAllBytes(basePath + ".png", texture.EncodeToPNG());
+        File.WriteAllText(basePath + ".sprites.json", JsonSerializer.Serialize(new { sprites }, new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
     static readonly Color32 White = new(255, 255, 255, 255), Ink = new(30, 30, 30, 255), Red = new(200, 30, 40, 255), Edge = new(90, 90, 90, 255);
-
-    static void WriteCards(string basePath)
-    {
-        const int W = 40, H = 56;
-        var c = new Canvas(W * 13, H * 5);
-        for (int s = 0; s < 4; s++)
-        {
-            var ink = s % 2 == 1 ? Red : Ink;
-            for (int r = 0; r < 13; r++)
-            {
-                int x = r * W, y = s * H;
-                CardFace(c, x, y, W, H);
-                c.Text(s_ranks[r], x + 3, y + 3, 1, ink);
-                c.Mask(s_suitMarks[s_suits[s]], x + 3, y + 10, 1, ink);
-                c.Mask(s_suitMarks[s_suits[s]], x + W / 2 - 7, y + H / 2 - 7, 3, ink);
-                c.Text(s_ranks[r], x + W - 4 * s_ranks[r].Length - 2, y + H - 8, 1, ink);
-                c.Sprite($"{s_suits[s]}_{s_ranks[r]}", x, y, W, H);
-            }
-        }
-        int row = 4 * H;
-        CardFace(c, 0, row, W, H);
-        c.Text("*", 3, row + 3, 1, Ink);
-        c.Disc(W / 2, row + H / 2, 9, Ink);
-        c.Sprite("joker_black", 0, row, W, H);
-        CardFace(c, W, row, W, H);
-        c.Text("*", W + 3, row + 3, 1, Red);
-        c.Disc(W + W / 2, row + H / 2, 9, Red);
-        c.Sprite("joker_red", W, row, W, H);
-        c.Fill(2 * W, row, W, H, Edge);
-        c.Fill(2 * W + 2, row + 2, W - 4, H - 4, new Color32(40, 70, 160, 255));
-        for (int j = 4; j < H - 4; j += 4) for (int i = 4; i < W - 4; i += 4) c.Px(2 * W + i, row + j, White);
-        c.Sprite("card_back", 2 * W, row, W, H);
-        c.Save(basePath);
-    }
-
-    static void CardFace(Canvas c, int x, int y, int w, int h)
-    {
-        c.Fill(x, y, w, h, Edge);
-        c.Fill(x + 1, y + 1, w - 2, h - 2, White);
-    }
 
     static void WriteProps(string basePath)
     {

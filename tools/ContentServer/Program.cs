@@ -6,15 +6,27 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
+const string Usage = "use --root <folder> --port <n> (0: any free port)";
 string root = "content";
 int port = 8080;
-for (int i = 0; i + 1 < args.Length; i += 2)
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (i + 1 == args.Length)
+    {
+        Console.Error.WriteLine($"option {args[i]} needs a value; {Usage}");
+        return 2;
+    }
     switch (args[i])
     {
         case "--root": root = args[i + 1]; break;
-        case "--port": port = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-        default: Console.Error.WriteLine($"unknown option {args[i]}; use --root <folder> --port <n>"); return 2;
+        case "--port":
+            if (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port > 65535)
+            {
+                Console.Error.WriteLine($"bad port '{args[i + 1]}'; {Usage}");
+                return 2;
+            }
+            break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}; {Usage}"); return 2;
     }
 }
 root = Path.GetFullPath(root);
@@ -47,7 +59,16 @@ app.Run(async ctx =>
     }
     Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
 });
-await app.StartAsync();
+try
+{
+    await app.StartAsync();
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+    return 1;
+}
+// The bound address, with the port the system chose for --port 0.
 Console.WriteLine($"serving {root} at {app.Urls.First()}/ (Ctrl+C to stop)");
 await app.WaitForShutdownAsync();
 return 0;

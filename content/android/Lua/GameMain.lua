@@ -7,6 +7,7 @@ local Texts = require("Game.Texts")
 local HighLow = require("Game.HighLow")
 local TableScreen = require("Game.UI.TableScreen")
 local ResultScreen = require("Game.UI.ResultScreen")
+local ServerStatus = require("Game.ServerStatus")
 
 GameMain = GameMain or {}
 
@@ -15,6 +16,7 @@ function GameMain:Start()
     Texts.Load()
     self.best = Native.GetBestScore()
     self.game = HighLow.new(self.rules, Native.Random)
+    ServerStatus.Start()
     TableScreen.Open(self)
 end
 
@@ -28,6 +30,9 @@ function GameMain:OnScreenShown(name)
     if not self.loadingClosed then
         self.loadingClosed = true
         Native.CloseLoading()
+    end
+    if name == "TableScreen" then
+        ServerStatus.Attach(Native.GetScreenWidgets(name).txtServer)
     end
     Native.Log("Demo: screen " .. name)
 end

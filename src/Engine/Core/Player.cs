@@ -84,7 +84,9 @@ public sealed class Player : IDisposable
     }
 
     public ManualClock? ManualClock => _clock as ManualClock;
-    public bool QuitRequested { get; private set; }
+    // Volatile: a quit may be asked for from another thread (a signal handler).
+    volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     public bool HasQuit { get; private set; }
 
     /// <summary>Advances the manual clock by dt and runs one frame.</summary>
@@ -237,8 +239,8 @@ public sealed class Player : IDisposable
             if (b.awoken && !b.destroyed) b.RunPause(paused);
     }
 
-    /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks for an orderly quit at the end of the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
     /// The orderly quit: OnApplicationQuit on every live behaviour (by <see cref="QuitOrderAttribute"/>,
@@ -248,7 +250,7 @@ public sealed class Player : IDisposable
     {
         if (_quitRun) return;
         _quitRun = true;
-        QuitRequested = true;
+        _quitRequested = true;
         var ordered = World.LiveBehaviours().Where(b => b.awoken)
             .OrderBy(b => b.callbacks.QuitOrder).ThenBy(b => b.creationOrder).ToArray();
         foreach (var b in ordered)

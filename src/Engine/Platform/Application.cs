@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
+using System.Text;
 
 namespace Engine;
 
@@ -71,8 +72,12 @@ public static class Application
     }
 
     /// <summary>This application's own folder under the XDG data home (never the home folder itself).</summary>
+    /// <exception cref="ArgumentException">The name is not one plain folder name (<see cref="IsPlainFolderName"/>).</exception>
     public static string DefaultPersistentPath(string productName)
     {
+        // A name with a separator or "..", or an absolute one, would put the log and the preferences outside the data home.
+        if (!IsPlainFolderName(productName))
+            throw new ArgumentException($"'{productName}' is not one plain folder name ({PlainFolderNameRule}).", nameof(productName));
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
         {
@@ -81,6 +86,17 @@ public static class Application
             dataHome = Path.Combine(home, ".local", "share");
         }
         return Path.Combine(dataHome, productName);
+    }
+
+    public const string PlainFolderNameRule = "letters, digits, space, '.', '_' and '-', not \".\" or \"..\"";
+
+    /// <summary>Whether a name can be used as one folder below another: <see cref="PlainFolderNameRule"/>.</summary>
+    public static bool IsPlainFolderName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name is "." or "..") return false;
+        foreach (var r in name.EnumerateRunes())
+            if (!Rune.IsLetterOrDigit(r) && r.Value is not (' ' or '.' or '_' or '-')) return false;
+        return true;
     }
 
     /// <summary>Asks for an orderly quit at the end of the frame.</summary>

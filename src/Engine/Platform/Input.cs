@@ -10,6 +10,9 @@ public enum KeyCode
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
 }
 
+/// <summary>One move (<see cref="Button"/> -1) or button change of the mouse; <see cref="LeftHeld"/> is the left button after it.</summary>
+internal readonly record struct MouseEvent(Vector2 Position, int Button, bool Pressed, bool LeftHeld);
+
 /// <summary>
 /// Mouse and keyboard state as the backend feeds it. Positions are in pixels with y up from the
 /// bottom of the window. "Down" and "up" flags hold for the frame in which the change was fed.
@@ -23,6 +26,7 @@ public static class Input
     static readonly HashSet<KeyCode> s_keysDown = [];
     static readonly HashSet<KeyCode> s_keysUp = [];
     static readonly System.Text.StringBuilder s_text = new();
+    static readonly List<MouseEvent> s_mouseEvents = [];
 
     public static Vector3 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -41,7 +45,22 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => s_keysDown.Contains(key);
     public static bool GetKeyUp(KeyCode key) => s_keysUp.Contains(key);
 
-    public static void FeedMousePosition(Vector2 position) => mousePosition = new Vector3(position.x, position.y, 0);
+    /// <summary>
+    /// The mouse's moves and button changes of this frame in the order they were fed, so a press and a
+    /// release between two frames still make a click and a drag inside one frame keeps its order.
+    /// Moves that follow one another are merged into the last.
+    /// </summary>
+    internal static IReadOnlyList<MouseEvent> mouseEvents => s_mouseEvents;
+
+    public static void FeedMousePosition(Vector2 position)
+    {
+        var p = new Vector3(position.x, position.y, 0);
+        if (p == mousePosition) return;
+        mousePosition = p;
+        var move = new MouseEvent(position, -1, false, s_buttons[0]);
+        if (s_mouseEvents.Count > 0 && s_mouseEvents[^1].Button < 0) s_mouseEvents[^1] = move;
+        else s_mouseEvents.Add(move);
+    }
 
     public static void FeedMouseButton(int button, bool pressed)
     {
@@ -49,6 +68,7 @@ public static class Input
         s_buttons[button] = pressed;
         if (pressed) s_buttonsDown[button] = true;
         else s_buttonsUp[button] = true;
+        s_mouseEvents.Add(new MouseEvent(mousePosition, button, pressed, s_buttons[0]));
     }
 
     public static void FeedScroll(Vector2 delta) => mouseScrollDelta += delta;
@@ -69,6 +89,7 @@ public static class Input
         s_keysDown.Clear();
         s_keysUp.Clear();
         s_text.Clear();
+        s_mouseEvents.Clear();
         mouseScrollDelta = Vector2.zero;
     }
 

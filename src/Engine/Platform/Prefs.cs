@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -6,8 +7,9 @@ namespace Engine;
 
 /// <summary>
 /// The key-value preference store (strings, integers, floats). Kept in a JSON file in the
-/// persistent folder, written atomically (temp file, then rename) on <see cref="Save"/> and at quit.
-/// A store file that cannot be read is set aside and replaced by an empty store.
+/// persistent folder, written atomically (temp file flushed to disk, then rename) on <see cref="Save"/> and at
+/// quit; a save that fails is logged and the next one tries again. A store file that cannot be read is set
+/// aside and replaced by an empty store.
 /// </summary>
 public static class Prefs
 {
@@ -31,7 +33,7 @@ public static class Prefs
             try
             {
                 var root = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? throw new JsonException("not an object");
-                foreach (var (key, node) in root)
+                foreach (var (key, node) in root) // a duplicate key throws here
                 {
                     var entry = node!.AsObject();
                     var type = (string?)entry["t"];
@@ -39,18 +41,35 @@ public static class Prefs
                     {
                         "s" => (Kind.String, (object)((string?)entry["v"] ?? "")),
                         "i" => (Kind.Int, (int)entry["v"]!),
-                        "f" => (Kind.Float, (float)entry["v"]!),
+                        "f" => (Kind.Float, Finite((float)entry["v"]!, key)),
                         _ => throw new JsonException($"unknown type '{type}' for key '{key}'"),
                     };
                 }
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+            catch (Exception e)
             {
+                // Whatever made the file unreadable, the start goes on with an empty store and the file is kept.
                 s_values.Clear();
-                var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-                Debug.LogError($"Preference store '{path}' could not be read ({e.Message}); it was set aside as '{aside}' and the store starts empty.");
+                SetAside(path, e.Message);
             }
+        }
+    }
+
+    // A number beyond the float range reads as infinity, which no later save could write.
+    static float Finite(float value, string key) =>
+        float.IsFinite(value) ? value : throw new JsonException($"the float of key '{key}' is out of range");
+
+    static void SetAside(string path, string reason)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Debug.LogError($"Preference store '{path}' could not be read ({reason}); it was set aside as '{aside}' and the store starts empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Preference store '{path}' could not be read ({reason}) nor set aside ({e.Message}); the store starts empty.");
         }
     }
 
@@ -76,7 +95,17 @@ public static class Prefs
 
     public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
     public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+
+    /// <summary>A value that is not finite is refused (JSON cannot hold it, and it would fail every later save).</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Debug.LogWarning($"Prefs.SetFloat(\"{key}\", {value.ToString(CultureInfo.InvariantCulture)}) refused: the value is not finite; the stored value is kept.");
+            return;
+        }
+        Set(key, Kind.Float, value);
+    }
 
     static void Set(string key, Kind kind, object value)
     {
@@ -118,12 +147,19 @@ public static class Prefs
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(s_path)!);
-                File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+                    // On disk before the rename, or a power loss could leave the new name on an empty file.
+                    stream.Flush(flushToDisk: true);
+                }
                 File.Move(tmp, s_path, overwrite: true);
                 s_dirty = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Still dirty: the next save tries again.
+                try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
                 Debug.LogError($"Preference store could not be written to '{s_path}': {e.Message}");
             }
         }

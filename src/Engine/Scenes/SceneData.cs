@@ -16,6 +16,8 @@ namespace Engine;
 /// </code>
 /// References name objects by slash path from a root ("Root/Label"); "component" picks a component
 /// of that type on it. "asset" references go through <see cref="AssetResolver"/>.
+/// The shape of the tree is checked when the data is parsed (<see cref="SceneDataException"/>); field values,
+/// whose types only the components know, are checked by <see cref="CheckFields"/> or logged while building.
 /// </summary>
 public sealed class SceneData
 {
@@ -32,16 +34,143 @@ public sealed class SceneData
     /// <summary>Resolves "asset" references (key, wanted type); the asset layer sets it.</summary>
     public static Func<string, Type, Object?>? AssetResolver { get; set; }
 
+    /// <exception cref="JsonException">The text is not JSON, or not a tree of the shape above (a <see cref="SceneDataException"/> naming where).</exception>
     public static SceneData Parse(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement.Clone();
-        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array)
-            return new SceneData(root.TryGetProperty("name", out var n) ? n.GetString() ?? "Scene" : "Scene", objs.EnumerateArray().ToArray());
-        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var single))
-            return new SceneData(single.GetString() ?? "Prefab", [root]); // one object tree (a prefab)
-        throw new JsonException("Scene data must be an object with an \"objects\" array, or one object tree.");
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs))
+        {
+            Expect(objs, JsonValueKind.Array, "$.objects");
+            var sceneName = OptionalString(root, "name", "$") ?? "Scene";
+            var objects = objs.EnumerateArray().ToArray();
+            for (int i = 0; i < objects.Length; i++) CheckObject(objects[i], $"$.objects[{i}]");
+            return new SceneData(sceneName, objects);
+        }
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out _))
+        {
+            CheckObject(root, "$"); // one object tree (a prefab)
+            return new SceneData(OptionalString(root, "name", "$") ?? "Prefab", [root]);
+        }
+        throw new SceneDataException("$", "scene data must be an object with an \"objects\" array, or one object tree");
     }
+
+    /// <summary>
+    /// The field values that do not fit the field they are given for, each as its path in the data and
+    /// the reason, without building anything. Unknown component types and fields are not counted here:
+    /// building logs and skips them.
+    /// </summary>
+    public IReadOnlyList<string> CheckFields()
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < _objects.Length; i++) CheckFields(_objects[i], $"$.objects[{i}]", problems);
+        return problems;
+    }
+
+    static void CheckFields(JsonElement o, string at, List<string> problems)
+    {
+        if (o.TryGetProperty("components", out var comps))
+        {
+            int i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                var cAt = $"{at}.components[{i++}]";
+                if (!c.TryGetProperty("fields", out var fields)) continue;
+                var type = ComponentTypes.Resolve(c.GetProperty("type").GetString()!);
+                if (type is null) continue;
+                foreach (var p in fields.EnumerateObject())
+                {
+                    var member = SerializedMembers.Find(type, p.Name);
+                    if (member is null) continue;
+                    try { Convert(p.Value, SerializedMembers.MemberType(member), null); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        problems.Add($"{cAt}.fields.{p.Name}: {e.Message}");
+                    }
+                }
+            }
+        }
+        if (o.TryGetProperty("children", out var children))
+        {
+            int i = 0;
+            foreach (var child in children.EnumerateArray()) CheckFields(child, $"{at}.children[{i++}]", problems);
+        }
+    }
+
+    // The shape of one object tree: everything building reads, so that building never meets a value of the wrong kind.
+    static void CheckObject(JsonElement o, string at)
+    {
+        Expect(o, JsonValueKind.Object, at);
+        OptionalString(o, "name", at);
+        OptionalString(o, "tag", at);
+        OptionalBool(o, "active", at);
+        OptionalBool(o, "dontDestroyOnLoad", at);
+        foreach (var key in (string[])["position", "scale"])
+            if (o.TryGetProperty(key, out var v)) CheckVector(v, $"{at}.{key}");
+        if (o.TryGetProperty("components", out var comps))
+        {
+            Expect(comps, JsonValueKind.Array, at + ".components");
+            int i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                var cAt = $"{at}.components[{i++}]";
+                Expect(c, JsonValueKind.Object, cAt);
+                if (!c.TryGetProperty("type", out var type)) throw new SceneDataException(cAt, "a component needs a \"type\"");
+                Expect(type, JsonValueKind.String, cAt + ".type");
+                OptionalBool(c, "enabled", cAt);
+                if (c.TryGetProperty("fields", out var fields)) Expect(fields, JsonValueKind.Object, cAt + ".fields");
+            }
+        }
+        if (o.TryGetProperty("children", out var children))
+        {
+            Expect(children, JsonValueKind.Array, at + ".children");
+            int i = 0;
+            foreach (var child in children.EnumerateArray()) CheckObject(child, $"{at}.children[{i++}]");
+        }
+    }
+
+    static void CheckVector(JsonElement v, string at)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var e in v.EnumerateArray()) Expect(e, JsonValueKind.Number, $"{at}[{i++}]");
+            return;
+        }
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new SceneDataException(at, $"must be an array of numbers or an object with \"x\", \"y\" and \"z\", not {KindName(v.ValueKind)}");
+        foreach (var axis in (string[])["x", "y", "z"])
+            if (v.TryGetProperty(axis, out var e)) Expect(e, JsonValueKind.Number, $"{at}.{axis}");
+    }
+
+    static string? OptionalString(JsonElement o, string key, string at)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        Expect(v, JsonValueKind.String, $"{at}.{key}");
+        return v.GetString();
+    }
+
+    static void OptionalBool(JsonElement o, string key, string at)
+    {
+        if (o.TryGetProperty(key, out var v) && v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            throw new SceneDataException($"{at}.{key}", $"must be true or false, not {KindName(v.ValueKind)}");
+    }
+
+    static void Expect(JsonElement v, JsonValueKind kind, string at)
+    {
+        if (v.ValueKind != kind) throw new SceneDataException(at, $"must be {KindName(kind)}, not {KindName(v.ValueKind)}");
+    }
+
+    static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
 
     public static SceneData Load(string path) => Parse(File.ReadAllText(path));
 
@@ -50,9 +179,9 @@ public sealed class SceneData
     {
         var roots = new List<GameObject>();
         var byPath = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var pending = new List<(Component Component, JsonElement Fields)>();
-        foreach (var o in _objects) roots.Add(BuildObject(o, parent, "", byPath, pending));
-        foreach (var (component, fields) in pending) ApplyFields(component, fields, byPath);
+        var pending = new List<(Component Component, JsonElement Fields, string At)>();
+        for (int i = 0; i < _objects.Length; i++) roots.Add(BuildObject(_objects[i], parent, "", $"$.objects[{i}]", byPath, pending));
+        foreach (var (component, fields, at) in pending) ApplyFields(component, fields, at, byPath);
         foreach (var o in _objects) ApplyFlags(o, byPath, "");
         return roots;
     }
@@ -67,7 +196,7 @@ public sealed class SceneData
         return roots.ToArray();
     }
 
-    static GameObject BuildObject(JsonElement o, Transform? parent, string prefix, Dictionary<string, GameObject> byPath, List<(Component, JsonElement)> pending)
+    static GameObject BuildObject(JsonElement o, Transform? parent, string prefix, string at, Dictionary<string, GameObject> byPath, List<(Component, JsonElement, string)> pending)
     {
         var name = o.TryGetProperty("name", out var n) ? n.GetString() ?? "GameObject" : "GameObject";
         var go = new GameObject(name);
@@ -77,8 +206,10 @@ public sealed class SceneData
         if (parent is not null) go.transform.SetParent(parent, false);
         if (o.TryGetProperty("components", out var comps))
         {
+            int index = 0;
             foreach (var c in comps.EnumerateArray())
             {
+                var cAt = $"{at}.components[{index++}]";
                 var typeName = c.GetProperty("type").GetString() ?? "";
                 var type = ComponentTypes.Resolve(typeName);
                 if (type is null)
@@ -88,13 +219,16 @@ public sealed class SceneData
                 }
                 var component = go.AddComponent(type);
                 if (c.TryGetProperty("enabled", out var en) && component is Behaviour b) b.enabled = en.GetBoolean();
-                if (c.TryGetProperty("fields", out var fields)) pending.Add((component, fields));
+                if (c.TryGetProperty("fields", out var fields)) pending.Add((component, fields, cAt + ".fields"));
             }
         }
         if (o.TryGetProperty("position", out var pos)) go.transform.localPosition = (Vector3)Convert(pos, typeof(Vector3), byPath)!;
         if (o.TryGetProperty("scale", out var scale)) go.transform.localScale = (Vector3)Convert(scale, typeof(Vector3), byPath)!;
         if (o.TryGetProperty("children", out var children))
-            foreach (var child in children.EnumerateArray()) BuildObject(child, go.transform, path, byPath, pending);
+        {
+            int index = 0;
+            foreach (var child in children.EnumerateArray()) BuildObject(child, go.transform, path, $"{at}.children[{index++}]", byPath, pending);
+        }
         return go;
     }
 
@@ -109,7 +243,7 @@ public sealed class SceneData
         if (prefix.Length == 0 && o.TryGetProperty("dontDestroyOnLoad", out var ddol) && ddol.GetBoolean()) Object.DontDestroyOnLoad(go);
     }
 
-    static void ApplyFields(Component component, JsonElement fields, Dictionary<string, GameObject> byPath)
+    static void ApplyFields(Component component, JsonElement fields, string at, Dictionary<string, GameObject> byPath)
     {
         foreach (var p in fields.EnumerateObject())
         {
@@ -122,12 +256,13 @@ public sealed class SceneData
             try { SerializedMembers.Set(member, component, Convert(p.Value, SerializedMembers.MemberType(member), byPath)); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Debug.LogError($"Scene data: field '{p.Name}' of '{component.GetType().Name}' on '{component.name}': {e.Message}");
+                Debug.LogError($"Scene data: field '{p.Name}' of '{component.GetType().Name}' on '{component.name}' ({at}.{p.Name}): {e.Message}");
             }
         }
     }
 
-    static object? Convert(JsonElement v, Type type, Dictionary<string, GameObject> byPath)
+    /// <summary>The value as the type; with no objects to refer to (<paramref name="byPath"/> null) references are only checked for shape.</summary>
+    static object? Convert(JsonElement v, Type type, Dictionary<string, GameObject>? byPath)
     {
         if (v.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         var underlying = Nullable.GetUnderlyingType(type);
@@ -177,16 +312,25 @@ public sealed class SceneData
         return v.Deserialize(type, new JsonSerializerOptions { IncludeFields = true });
     }
 
-    static Object? Reference(JsonElement v, Type type, Dictionary<string, GameObject> byPath)
+    static Object? Reference(JsonElement v, Type type, Dictionary<string, GameObject>? byPath)
     {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"a reference must be an object with \"ref\" or \"asset\", not {KindName(v.ValueKind)}");
         if (v.TryGetProperty("asset", out var asset))
         {
+            if (asset.ValueKind != JsonValueKind.String) throw new FormatException($"\"asset\" must be a string, not {KindName(asset.ValueKind)}");
+            if (byPath is null) return null;
             var key = asset.GetString() ?? "";
             var resolved = AssetResolver?.Invoke(key, type);
             if (resolved is null) Debug.LogWarning($"Scene data: asset '{key}' could not be resolved.");
             return resolved;
         }
-        var path = v.GetProperty("ref").GetString() ?? "";
+        if (!v.TryGetProperty("ref", out var refValue) || refValue.ValueKind != JsonValueKind.String)
+            throw new FormatException("a reference needs \"ref\" (a slash path) or \"asset\" (a key) as a string");
+        if (v.TryGetProperty("component", out var named) && named.ValueKind != JsonValueKind.String)
+            throw new FormatException($"\"component\" must be a string, not {KindName(named.ValueKind)}");
+        if (byPath is null) return null;
+        var path = refValue.GetString() ?? "";
         if (!byPath.TryGetValue(path, out var go))
         {
             Debug.LogWarning($"Scene data: no object at '{path}'.");
@@ -243,4 +387,10 @@ public sealed class SceneData
     }
 
     static float Get(JsonElement v, string n) => v.TryGetProperty(n, out var e) ? e.GetSingle() : 0f;
+}
+
+/// <summary>Scene data of the wrong shape: <see cref="DataPath"/> names where in the data (JSON path, "$" the root).</summary>
+public sealed class SceneDataException(string dataPath, string reason) : JsonException($"{dataPath}: {reason}")
+{
+    public string DataPath { get; } = dataPath;
 }

@@ -67,11 +67,13 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable() => UISystem.Unregister(this);
 
-    /// <summary>Root canvases follow the screen size.</summary>
+    /// <summary>Root canvases follow the screen size, scaled by their <see cref="Engine.UI.CanvasScaler"/> when they have one.</summary>
     internal void FitScreen()
     {
         if (!isRootCanvas || renderMode == RenderMode.WorldSpace) return;
         var rt = rectTransform;
+        var scaler = gameObject.GetComponent<Engine.UI.CanvasScaler>();
+        if (scaler is not null && scaler.Drives) scaleFactor = scaler.ScaleFor(Screen.width, Screen.height);
         var f = scaleFactor > 0 ? scaleFactor : 1f;
         var size = new Vector2(Screen.width / f, Screen.height / f);
         rt.SetLayout(Vector2.zero, Vector2.zero, rt.anchoredPosition, size, Vector2.zero);

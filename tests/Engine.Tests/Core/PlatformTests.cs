@@ -28,6 +28,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"k\": {\"t\": \"x\", \"v\": 1}}")]
+    [InlineData("{\"k\": {\"t\": \"i\", \"v\": 1}, \"k\": {\"t\": \"i\", \"v\": 2}}")] // a duplicate key
+    [InlineData("{\"k\": {\"t\": \"f\", \"v\": 1e300}}")] // beyond the float range
     public void A_corrupt_store_is_set_aside_and_replaced_by_an_empty_one(string content)
     {
         File.WriteAllText(Path.Combine(_f.DataDir, Prefs.FileName), content);

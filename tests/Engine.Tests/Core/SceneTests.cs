@@ -95,6 +95,51 @@ public sealed class SceneTests : IDisposable
         Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'nope'"));
     }
 
+    // A value of the wrong kind where building reads one is refused at parse time, naming where it is.
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ {} ] } ] }""", "$.objects[0].components[0]", "\"type\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": 5 } ] }""", "$.objects[0].components", "an array")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Recorder", "enabled": "yes" } ] } ] }""", "$.objects[0].components[0].enabled", "true or false")]
+    [InlineData("""{ "objects": [ { "name": 5 } ] }""", "$.objects[0].name", "a string")]
+    [InlineData("""{ "objects": [ { "name": "A", "children": {} } ] }""", "$.objects[0].children", "an array")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": "here" } ] }""", "$.objects[0].position", "array of numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": 7 } ] } ] }""", "$.objects[0].components[0].type", "a string")]
+    [InlineData("""{ "objects": [ { "name": "A", "children": [ { "name": "B" }, { "name": "C", "scale": [1, "2", 1] } ] } ] }""", "$.objects[0].children[1].scale[1]", "a number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Recorder", "fields": [] } ] } ] }""", "$.objects[0].components[0].fields", "an object")]
+    [InlineData("""{ "objects": [ { "name": "A", "active": 1 } ] }""", "$.objects[0].active", "true or false")]
+    [InlineData("""{ "name": "S", "objects": 3 }""", "$.objects", "an array")]
+    [InlineData("""{ "name": "Prefab", "children": [ { "name": [] } ] }""", "$.children[0].name", "a string")]
+    public void A_value_of_the_wrong_kind_in_the_tree_is_refused_with_its_path(string json, string path, string expected)
+    {
+        var e = Assert.Throws<SceneDataException>(() => SceneData.Parse(json));
+        Assert.Equal(path, e.DataPath);
+        Assert.StartsWith(path + ": ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Field_values_that_do_not_fit_their_field_are_named_by_path_before_anything_is_built()
+    {
+        var data = SceneData.Parse("""
+            { "name": "S", "objects": [ { "name": "A", "children": [ { "name": "B", "components": [
+                { "type": "NoSuchComponent", "fields": { "x": 1 } },
+                { "type": "Wired", "fields": { "nope": 1, "count": "three", "offset": [1, 2, 3], "target": 4, "recorder": { "ref": "A/B" } } } ] } ] } ] }
+            """);
+        int objects = Object.FindObjectsOfType<GameObject>(true).Length;
+
+        var problems = data.CheckFields();
+
+        Assert.Equal(["$.objects[0].children[0].components[1].fields.count", "$.objects[0].children[0].components[1].fields.target"],
+            problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
+        Assert.Equal(objects, Object.FindObjectsOfType<GameObject>(true).Length);
+        Assert.Empty(SceneData.Parse(Json).CheckFields());
+
+        // Building still loads what fits and logs the rest with the same path.
+        SceneManager.LoadScene(data);
+        Assert.Equal(new Vector3(1, 2, 3), Object.FindObjectOfType<Wired>()!.offset);
+        Assert.Contains(_f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("($.objects[0].children[0].components[1].fields.count)"));
+    }
+
     [Fact]
     public void Instantiate_clones_the_tree_with_field_values_and_internal_references_remapped()
     {

@@ -146,7 +146,8 @@ public class InputTests
         ui.Press(300, 300);
         ui.Release(500, 300);
         ui.MoveTo(700, 300);
-        Assert.Equal(["A.Down", "A.Up", "B.Enter", "B.Exit"], EventProbe.Journal);
+        // The pointer reaches B before the button comes up there.
+        Assert.Equal(["A.Down", "B.Enter", "A.Up", "B.Exit"], EventProbe.Journal);
     }
 
     [Fact]
@@ -304,5 +305,53 @@ public class NavigationTests
         Input.FeedScroll(new Vector2(0, -1));
         ui.Step();
         Assert.Equal(20, content.anchoredPosition.y, 3);
+    }
+}
+
+/// <summary>Everything the window reported between two frames reaches the UI in its order.</summary>
+public class InFrameInputTests
+{
+    [Fact]
+    public void APressAndReleaseBetweenTwoFramesIsAClickAndTwoOfThemAreTwoClicks()
+    {
+        using var ui = new UiFixture();
+        EventProbe.Journal.Clear();
+        UiFixture.Add<ClickProbe>("Btn", ui.Canvas.transform, Vector2.zero, new Vector2(100, 100)).gameObject.AddComponent<Image>();
+        ui.Step();
+        Input.FeedMousePosition(new Vector2(400, 300));
+        Input.FeedMouseButton(0, true);
+        Input.FeedMouseButton(0, false);
+        ui.Step();
+        Assert.Equal(["Btn.Down", "Btn.Up", "Btn.Click"], EventProbe.Journal);
+        Assert.False(Input.GetMouseButton(0));
+
+        EventProbe.Journal.Clear();
+        for (int i = 0; i < 2; i++)
+        {
+            Input.FeedMouseButton(0, true);
+            Input.FeedMouseButton(0, false);
+        }
+        ui.Step();
+        Assert.Equal(["Btn.Down", "Btn.Up", "Btn.Click", "Btn.Down", "Btn.Up", "Btn.Click"], EventProbe.Journal);
+    }
+
+    [Fact]
+    public void APressADragAndAReleaseInOneFrameHappenWhereAndInTheOrderTheyWereReported()
+    {
+        using var ui = new UiFixture();
+        EventProbe.Journal.Clear();
+        var from = UiFixture.Add<EventProbe>("From", ui.Canvas.transform, new Vector2(-100, 0), new Vector2(100, 100));
+        from.logDrag = false;
+        from.gameObject.AddComponent<Image>();
+        UiFixture.Add<EventProbe>("To", ui.Canvas.transform, new Vector2(100, 0), new Vector2(100, 100)).gameObject.AddComponent<Image>();
+        ui.Step();
+        // Pressed over From, dragged to To and released there, all before the next frame.
+        Input.FeedMousePosition(new Vector2(300, 300));
+        Input.FeedMouseButton(0, true);
+        Input.FeedMousePosition(new Vector2(500, 300));
+        Input.FeedMouseButton(0, false);
+        ui.Step();
+        Assert.Equal(["From.Down", "From.Enter", "From.Exit", "To.Enter", "From.BeginDrag", "From.Up", "To.Drop", "From.EndDrag"],
+            EventProbe.Journal);
     }
 }

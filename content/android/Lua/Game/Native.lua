@@ -47,6 +47,20 @@ function Native.GetLanguage()
     return code
 end
 
+--- True on the phone platforms, the ones that take their server list from the content server.
+function Native.IsPhone()
+    return CS.Engine.Application.isMobilePlatform
+end
+
+--- Asks for the server list; `onDone(ok, status, serverName)` runs once it is settled, with the package's
+--- copy standing in when the content server does not answer. `status` is "APP_ONLINE", "APP_SANDBOX"
+--- or "APP_OFFLINE".
+function Native.FetchServerList(onDone)
+    CS.Veltrano.Login.ServerManager.Inst:Exec(function(ok, status, server)
+        onDone(ok, status, server and server.serverName)
+    end)
+end
+
 --- An integer from 1 to n (Lua integers take the integer form of Range: max exclusive).
 function Native.Random(n)
     return CS.Engine.Random.Range(1, n + 1)
@@ -83,6 +97,14 @@ function Native.OpenScreen(key, parent, screen, onReady)
         screen.panel:BindLua(screen.ui)
         onReady(screen)
     end)
+end
+
+--- The widgets a screen published (see OpenScreen), found by the name of its root object.
+function Native.GetScreenWidgets(name)
+    local go = CS.Engine.GameObject.Find(name)
+    if go == nil then return nil end
+    local panel = go:GetComponent(typeof(CS.UIPanel))
+    return panel and panel:GetBindTable()
 end
 
 --- Takes a screen down again: its widgets leave the table, its objects go, its prefab is given back.

@@ -23,7 +23,8 @@ function Texts.Get(key, arg)
     else
         text = key
     end
-    if arg ~= nil then text = (text:gsub("{0}", tostring(arg))) end
+    -- A function as the replacement: the argument is taken as it is, "%" included.
+    if arg ~= nil then text = (text:gsub("{0}", function() return tostring(arg) end)) end
     return text
 end
 

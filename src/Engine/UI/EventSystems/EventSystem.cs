@@ -120,21 +120,38 @@ public class EventSystem : UIBehaviour
     void ProcessMouse()
     {
         var data = _pointer ??= new PointerEventData(this) { pointerId = -1, position = Input.mousePosition };
-        Vector2 pos = Input.mousePosition;
+        // Each move and left-button change of the frame is a step of its own, in the order the window
+        // reported them; the frame's last position closes the frame (hover, drag and scroll there).
+        var events = Input.mouseEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Button > 0) continue;
+            // A move straight before a press is taken with it (the press carries its position); one before a
+            // release stays a step of its own, so a drag moves before it ends.
+            if (e.Button < 0 && i + 1 < events.Count && events[i + 1] is { Button: 0, Pressed: true }) continue;
+            bool press = e.Button == 0 && e.Pressed, release = e.Button == 0 && !e.Pressed;
+            MouseStep(data, e.Position, press, release, e.LeftHeld, Vector2.zero);
+        }
+        MouseStep(data, Input.mousePosition, false, false, Input.GetMouseButton(0), Input.mouseScrollDelta);
+    }
+
+    void MouseStep(PointerEventData data, Vector2 pos, bool press, bool release, bool held, Vector2 scroll)
+    {
         data.Reset();
         data.delta = pos - data.position;
         data.position = pos;
-        data.scrollDelta = Input.mouseScrollDelta;
+        data.scrollDelta = scroll;
         data.button = PointerEventData.InputButton.Left;
         RaycastAll(data, _results);
         data.pointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;
         _results.Clear();
         var over = data.pointerCurrentRaycast.gameObject;
 
-        if (Input.GetMouseButtonDown(0)) Press(data, over);
-        if (Input.GetMouseButtonUp(0)) Release(data, over);
+        if (press) Press(data, over);
+        if (release) Release(data, over);
         HandlePointerExitAndEnter(data, over);
-        ProcessDrag(data);
+        ProcessDrag(data, held);
         if (data.IsScrolling())
         {
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
@@ -186,9 +203,9 @@ public class EventSystem : UIBehaviour
         data.pointerDrag = null;
     }
 
-    void ProcessDrag(PointerEventData data)
+    void ProcessDrag(PointerEventData data, bool held)
     {
-        if (!data.IsPointerMoving() || !data.pointerDrag.IsAlive() || !Input.GetMouseButton(0)) return;
+        if (!data.IsPointerMoving() || !data.pointerDrag.IsAlive() || !held) return;
         if (!data.dragging && ShouldStartDrag(data))
         {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);

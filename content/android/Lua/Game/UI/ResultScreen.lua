@@ -1,7 +1,8 @@
--- The end of a round: the final score, a new best when there is one, and "Play again".
+-- The end of a round: the card that ended it, the final score, a new best when there is one, and "Play again".
 
 local Native = require("Game.Native")
 local Texts = require("Game.Texts")
+local Cards = require("Game.Cards")
 
 local ResultScreen = {}
 
@@ -15,6 +16,8 @@ function ResultScreen.Open(owner, score, isNewBest, parent)
     Native.OpenScreen(ResultScreen.PREFAB, parent, screen, function()
         local ui = screen.ui
         ui.txtResultTitle.text = Texts.Get("GAME_OVER")
+        -- The round ends on a wrong guess, so the card showing last is the one that lost it.
+        Cards.Show(ui.imgLastCard, owner.game.current)
         ui.txtFinalScore.text = Texts.Get("FINAL_SCORE", score)
         ui.txtNewBest.text = isNewBest and Texts.Get("NEW_BEST") or ""
         ui.txtPlayAgain.text = Texts.Get("PLAY_AGAIN")

@@ -11,6 +11,9 @@ TableScreen.PREFAB = "Assets/ResourcesAb/Prefabs/TableScreen"
 
 local screen = nil
 
+-- Seconds the last card of a round stays on the table before the round's end is shown.
+local GAME_OVER_PAUSE = 1.0
+
 local function refreshLabels(game, best)
     local ui = screen.ui
     ui.txtScore.text = Texts.Get("SCORE", game.score)
@@ -36,6 +39,12 @@ local function setButtons(enabled)
     screen.ui.btnLower.interactable = enabled
 end
 
+local function verdict(result, gained)
+    if result == HighLow.RESULT_RIGHT then return Texts.Get("RIGHT", gained) end
+    if result == HighLow.RESULT_WRONG then return Texts.Get("WRONG") end
+    return Texts.Get("TIE")
+end
+
 local function onGuess(guess)
     local owner = screen.owner
     local game = owner.game
@@ -45,22 +54,24 @@ local function onGuess(guess)
     setButtons(false)
     local result, card = game:Guess(guess)
     Native.Log("Demo: guess " .. guess .. " " .. result)
-    if result == HighLow.RESULT_RIGHT then
-        screen.ui.txtMessage.text = Texts.Get("RIGHT", game.score - screen.lastScore)
-    elseif result == HighLow.RESULT_WRONG then
-        screen.ui.txtMessage.text = Texts.Get("WRONG")
-    else
-        screen.ui.txtMessage.text = Texts.Get("TIE")
-    end
+    local gained = game.score - screen.lastScore
     screen.lastScore = game.score
+    -- The flip is the reveal: nothing tells the outcome until the card lies face up.
+    screen.ui.txtMessage.text = ""
+    local shown = screen
     Cards.Flip(screen.ui.imgNext, card, owner.rules.revealSeconds or 0.4, function()
-        screen.busy = false
-        refreshCards(game)
+        if screen ~= shown then return end
+        screen.ui.txtMessage.text = verdict(result, gained)
         refreshLabels(game, owner:Best())
         Native.Log("Demo: card shown")
         if game:IsOver() then
-            owner:OnGameOver()
+            -- The losing card stays face up beside the one it was guessed against for a moment.
+            Native.After(GAME_OVER_PAUSE, function()
+                if screen == shown then owner:OnGameOver() end
+            end)
         else
+            screen.busy = false
+            refreshCards(game)
             setButtons(true)
         end
     end)
