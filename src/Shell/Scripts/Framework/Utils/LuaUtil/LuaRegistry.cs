@@ -77,5 +77,9 @@ public static class LuaRegistry
         typeof(RemoteConfigInfo),
 
         // batch-run writers
+        typeof(RunCardTools),
+        typeof(PveRunHandle),
+        typeof(PvpRunHandle),
+        typeof(PvpRunHandle2),
     ];
 }
