@@ -15,6 +15,9 @@ internal static class RoutineHosts
     /// <summary>The scene's routine host: file reads run here.</summary>
     public static Behaviour? Scene => RoutineHost.Instance;
 
+    /// <summary>The worker thread and the main-thread queue that work handed to the worker comes back through.</summary>
+    public static (Veltrano.AsyncThreadTask? Worker, Veltrano.MainThreadTask? MainThread) Threads => (GameStart.m_AsyncThreadTask, GameStart.m_MainThreadTask);
+
     /// <summary>
     /// Starts the routine on the host, or, with no host to run it, logs <paramref name="noHostError"/> (when the host
     /// is inactive the engine's own refusal line says why) and runs <paramref name="failure"/>. Returns whether it started.

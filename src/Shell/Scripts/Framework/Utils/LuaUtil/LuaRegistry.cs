@@ -70,6 +70,11 @@ public static class LuaRegistry
         typeof(UIGameUpdater),
 
         // local data
+        typeof(Veltrano.LocalDB.LocalDBMgr),
+        typeof(Veltrano.LocalDB.LocalDBTransaction),
+        typeof(Veltrano.LocalDB.TransactionItem),
+        typeof(Veltrano.LocalDB.DBKDItem),
+        typeof(Veltrano.LocalDB.DBErrorCode),
 
         // user-interface components
 
