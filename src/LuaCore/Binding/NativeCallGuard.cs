@@ -146,9 +146,9 @@ sealed class NativeCallGuard
         bool tagged = L.RawGet(index) != LuaType.Nil;
         L.Pop(1);
         if (tagged) return true;
-        foreach (var name in new[] { "luaNet_class", "luaNet_function", "luaNet_searchbase" })
+        foreach (var reference in _sharedMetatableRefs)
         {
-            L.GetField(RegistryIndex, name);
+            L.RawGetInteger(RegistryIndex, reference);
             bool same = L.RawEqual(-1, index);
             L.Pop(1);
             if (same) return true;
@@ -156,10 +156,20 @@ sealed class NativeCallGuard
         return false;
     }
 
+    // The binding's metatables shared by every class, delegate and base handle, held by reference so the
+    // check on each native call does not look them up by name.
+    static readonly string[] SharedMetatables = ["luaNet_class", "luaNet_function", "luaNet_searchbase"];
+    readonly int[] _sharedMetatableRefs = new int[SharedMetatables.Length];
+
     /// <summary>Runs the guard's Lua half and starts watching the registry for metatables made later.</summary>
     public void Install(LuaState L, Func<LuaState, LuaStatus> callWithHandler)
     {
         using var scope = new StackScope(L);
+        for (int i = 0; i < SharedMetatables.Length; i++)
+        {
+            L.GetField(RegistryIndex, SharedMetatables[i]);
+            _sharedMetatableRefs[i] = L.Ref(LuaRegistry.Index);
+        }
         L.NewTable();
         _pendingRef = L.Ref(LuaRegistry.Index);
         if (L.LoadString(LuaSources.Read("guard"), "=guard") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));

@@ -9,13 +9,7 @@ using LuaCore;
 /// </summary>
 internal static class LuaCallbacks
 {
-    public static IEnumerator ReleasingAtEnd(IEnumerator routine, Delegate? callback)
-    {
-        try { yield return routine; }
-        finally { LuaEnv.Release(callback); }
-    }
-
-    public static IEnumerator ReleasingAtEnd(IEnumerator routine, Delegate? first, Delegate? second)
+    public static IEnumerator ReleasingAtEnd(IEnumerator routine, Delegate? first, Delegate? second = null)
     {
         try { yield return routine; }
         finally
