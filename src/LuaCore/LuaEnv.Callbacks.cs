@@ -212,7 +212,8 @@ public sealed partial class LuaEnv
 
     static IEnumerable<Type> DelegateTypesIn(Type type)
     {
-        const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // Inherited members too: a widget's event class gets AddListener(Action<int>) from its generic base.
+        const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
         var found = new List<Type>();
         foreach (var m in type.GetMethods(Public)) found.AddRange(m.GetParameters().Select(p => p.ParameterType));
         foreach (var c in type.GetConstructors()) found.AddRange(c.GetParameters().Select(p => p.ParameterType));

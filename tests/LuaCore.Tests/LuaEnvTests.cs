@@ -12,15 +12,16 @@ public class LuaEnvTests
     {
         using var env = NewEnv();
         var r = env.DoString("""
+            local function try(f) local ok, e = pcall(f) return ok and "reached" or e end
             return CS.LuaCore.Tests.Probe.Add(2, 3), CS.GlobalProbe.Hello(), luanet, package.cpath,
-                   CS.LuaCore.Tests.GlobalProbeBase, CS.System
+                   try(function() return CS.LuaCore.Tests.GlobalProbeBase end), try(function() return CS.System end)
             """);
         Assert.Equal(5L, r[0]);
         Assert.Equal("hi", r[1]);
         Assert.Null(r[2]);
         Assert.Equal("", r[3]);
-        Assert.Null(r[4]);
-        Assert.Null(r[5]);
+        Assert.EndsWith("CS.LuaCore.Tests.GlobalProbeBase is not a published class", (string)r[4]!);
+        Assert.EndsWith("CS.System is not a published class", (string)r[5]!);
     }
 
     [Fact]
@@ -54,7 +55,7 @@ public class LuaEnvTests
             local t = typeof(CS.LuaCore.Tests.Holder)
             CS.LuaCore.Tests.Probe.Keep(t)
             local function try(f) local ok, e = pcall(f) return ok and "reached" or tostring(e) end
-            return t, typeof("System.IO.File"), typeof(CS.LuaCore.Tests.Holder()),
+            return t, try(function() return typeof("System.IO.File") end), try(function() return typeof(CS.LuaCore.Tests.Holder()) end),
                 try(function() return t.Assembly end),
                 try(function() return t:GetMethod("Get") end),
                 try(function() return CS.LuaCore.Tests.Holder():GetType().Assembly:GetType("System.IO.File") end),
@@ -62,8 +63,8 @@ public class LuaEnvTests
             """);
         Assert.Same(typeof(Holder), r[0]);
         Assert.Same(typeof(Holder), Probe.Kept);
-        Assert.Null(r[1]);
-        Assert.Null(r[2]);
+        Assert.Contains("typeof: not a published class: System.IO.File", (string)r[1]!);
+        Assert.Contains("typeof: not a published class", (string)r[2]!);
         for (int i = 3; i < r.Length; i++) Assert.StartsWith(NativeCallGuard.ReflectionDenied, Assert.IsType<string>(r[i]));
         Assert.Equal(5L, env.DoString("return CS.LuaCore.Tests.Probe.Add(2, 3)")[0]);
     }

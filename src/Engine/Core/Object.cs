@@ -73,6 +73,49 @@ public class Object
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Object =>
         ObjectCloner.Clone(original, parent, worldPositionStays);
 
+    // The forms scripts call: a script binding cannot fill in a type parameter. Each answers the clone,
+    // or null (logged) when there is nothing to clone.
+    public const string NothingToClone = "Instantiate: the object to clone is null or destroyed";
+    public const string CannotClone = "Instantiate: only scene objects, components and prefabs are cloned, not ";
+    public const string RotationIgnored = "Instantiate: placement has no rotation; the clone is placed unrotated";
+
+    public static Object? Instantiate(Object? original) => Instantiate(original, null, false);
+
+    public static Object? Instantiate(Object? original, Transform? parent) => Instantiate(original, parent, false);
+
+    public static Object? Instantiate(Object? original, Transform? parent, bool worldPositionStays)
+    {
+        if (!original.IsAlive()) return Refused(NothingToClone);
+        return original switch
+        {
+            GameObject or Component => ObjectCloner.Clone(original!, parent, worldPositionStays),
+            Prefab prefab => prefab.Instantiate(parent),
+            _ => Refused(CannotClone + original!.GetType().Name),
+        };
+    }
+
+    static Object? Refused(string message)
+    {
+        Debug.LogError(message);
+        return null;
+    }
+
+    /// <summary>A clone at a world position, with no parent.</summary>
+    public static Object? Instantiate(Object? original, Vector3 position, Quaternion rotation)
+    {
+        var copy = Instantiate(original, null, false);
+        if (copy is null) return null;
+        if (!rotation.IsIdentity) Debug.LogWarning(RotationIgnored);
+        var t = copy switch
+        {
+            GameObject g => g.transform,
+            Component c => c.transform,
+            _ => null,
+        };
+        if (t is not null) t.position = position;
+        return copy;
+    }
+
     /// <summary>First live, active and enabled component of type T in the loaded scenes, in creation order.</summary>
     public static T? FindObjectOfType<T>() where T : class => World.FindComponent<T>(includeInactive: false);
 

@@ -28,6 +28,8 @@ static class NLuaInternals
     static readonly Type? MethodWrapperType = TypeNamed("NLua.Method.LuaMethodWrapper");
     static readonly FieldInfo? LastCalledMethod = MethodWrapperType is null ? null : Field(MethodWrapperType, "_lastCalledMethod");
     static readonly PropertyInfo? CachedMethod = LastCalledMethod is null ? null : Property(LastCalledMethod.FieldType, "cachedMethod");
+    static readonly FieldInfo? WrapperMembers = MethodWrapperType is null ? null : Field(MethodWrapperType, "_members");
+    static readonly FieldInfo? WrapperTargetReader = MethodWrapperType is null ? null : Field(MethodWrapperType, "_extractTarget");
 
     /// <summary>The binding's own metamethod bodies: they leave a failure on the stack instead of raising it.</summary>
     static readonly string[] InnerMetaFunctions =
@@ -66,6 +68,17 @@ static class NLuaInternals
     {
         if (nativeFunction.Target is { } wrapper && wrapper.GetType() == MethodWrapperType)
             CachedMethod!.SetValue(LastCalledMethod!.GetValue(wrapper), null);
+    }
+
+    /// <summary>
+    /// The overloads a method function stands for, and whether its first argument is the object it is
+    /// called on; null for other native functions.
+    /// </summary>
+    public static (MethodInfo[] Overloads, bool OnObject)? MethodsOf(Delegate nativeFunction)
+    {
+        if (nativeFunction.Target is not { } wrapper || wrapper.GetType() != MethodWrapperType) return null;
+        if (WrapperMembers!.GetValue(wrapper) is not MethodInfo[] overloads) return null;
+        return (overloads, WrapperTargetReader!.GetValue(wrapper) is not null);
     }
 
     public static int ObjectCount(ObjectTranslator t) => ((System.Collections.ICollection)ObjectTable.GetValue(t)!).Count;

@@ -49,7 +49,7 @@ sealed class NativeCallGuard
         var getMember = Inner("GetMethodInternal");
         var setMember = Inner("SetFieldOrPropertyInternal");
         var setClassMember = Inner("SetClassFieldOrPropertyInternal");
-        Add("getmember", L => Sealed(L) ?? getMember(L));
+        Add("getmember", L => Sealed(L) ?? CheckListIndex(L) ?? getMember(L));
         Add("setmember", L => Sealed(L) ?? WritableMember(L, _getRaw(L, 1)?.GetType(), BindingFlags.Instance) ?? setMember(L));
         Add("getclassmember", Inner("GetClassMethodInternal"));
         Add("setclassmember", L => WritableMember(L, (_getRaw(L, 1) as ProxyType)?.UnderlyingSystemType, BindingFlags.Static) ?? setClassMember(L));
@@ -64,7 +64,11 @@ sealed class NativeCallGuard
         {
             if (!IsNativeValue(L, 1) || _getRaw(L, 1) is not LuaNativeFunction f) throw new InvalidOperationException(NotNative);
             L.Remove(1);
-            if (HasNilOrFunction(L)) NLuaInternals.ForgetCachedMethod(f);
+            if (HasNilOrFunction(L))
+            {
+                RefuseMissingRequired(L, f);
+                NLuaInternals.ForgetCachedMethod(f);
+            }
             return f(L.Handle);
         });
         Add("gc", Collect);
@@ -75,6 +79,21 @@ sealed class NativeCallGuard
             L.PushString(o + ": " + o.GetHashCode());
             return 1;
         });
+    }
+
+    /// <summary>A nil where an overload of this arity marks its parameter <see cref="LuaRequiredAttribute"/> is refused.</summary>
+    static void RefuseMissingRequired(LuaState L, Delegate f)
+    {
+        if (NLuaInternals.MethodsOf(f) is not var (overloads, onObject)) return;
+        int first = onObject ? 2 : 1, given = L.GetTop() - first + 1;
+        foreach (var m in overloads)
+        {
+            var ps = m.GetParameters();
+            if (given > ps.Length || given < ps.Count(p => !p.IsOptional)) continue;
+            for (int i = 0; i < ps.Length; i++)
+                if (L.Type(first + i) is LuaType.Nil or LuaType.None && ps[i].IsDefined(typeof(LuaRequiredAttribute), false))
+                    throw new ArgumentException($"{m.Name}: argument #{i + 1} ({ps[i].Name}) must be given, not nil");
+        }
     }
 
     static bool HasNilOrFunction(LuaState L)
@@ -96,6 +115,18 @@ sealed class NativeCallGuard
         Delegate => throw new InvalidOperationException(DelegateDenied),
         _ => null,
     };
+
+    public const string IndexOutOfRange = "index {0} is out of range ({1} items)";
+
+    /// <summary>A list read at a wrong index is refused with the index, instead of the runtime's exception text.</summary>
+    int? CheckListIndex(LuaState L)
+    {
+        if (!L.IsInteger(2) || _getRaw(L, 1) is not System.Collections.IList list) return null;
+        long i = L.ToInteger(2);
+        if (i < 0 || i >= list.Count)
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, IndexOutOfRange, i, list.Count));
+        return null;
+    }
 
     /// <summary>A field or property of delegate type is set from Lua only where it is marked for that.</summary>
     static int? WritableMember(LuaState L, Type? type, BindingFlags kind)

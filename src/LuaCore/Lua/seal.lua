@@ -1,9 +1,27 @@
 -- Closes the environment to everything but the published classes and the game's own modules.
 local native = ...
-local type, select, concat, error, find = type, select, table.concat, error, string.find
+local type, select, concat, error, find, tostring, getmetatable = type, select, table.concat, error, string.find, tostring, getmetatable
 local open, stdin = io.open, io.stdin
 
-typeof = native.typeof
+-- typeof answers the type of a published class and refuses anything else, so a misspelt or unpublished
+-- class fails where it is named instead of reaching native code as nil. The class tables of CS do the same
+-- for a name that is not there.
+local rawtypeof = native.typeof
+function typeof(class)
+    local t = rawtypeof(class)
+    if t == nil then error("typeof: not a published class: " .. tostring(class), 2) end
+    return t
+end
+local setmetatable, rawget, next = setmetatable, rawget, next
+local function closeNamespace(t, path)
+    for k, v in next, t do
+        if type(v) == "table" and getmetatable(v) == nil then closeNamespace(v, path .. "." .. k) end
+    end
+    setmetatable(t, { __index = function(_, k)
+        error(path .. "." .. tostring(k) .. " is not a published class", 2)
+    end })
+end
+closeNamespace(CS, "CS")
 luanet = nil
 package.loaded.luanet = nil
 

@@ -42,7 +42,7 @@ internal sealed class CallbackStage : IAsyncDisposable
                 LF = CS.LoadFileUtils
                 """);
         }
-        else Run("RM = CS.ResourceManager.Instance SM = CS.SpriteManager.Instance key = 'K'");
+        else Run("RM = CS.ResourceManager.Instance SM = CS.SpriteManager.Instance key = 'K' T = typeof(CS.Engine.Object)");
     }
 
     public LuaEnv Lua { get; }
@@ -254,16 +254,16 @@ public sealed class CallbackReleaseTests
         ["UIGameUpdaterPop.ShowOne, dialog destroyed"] = new(Place.Net, Many, "pop:ShowOne('m', 'c', 't', cb)", 0,
             Prepare: ShowDialog, Cut: s => Object.DestroyImmediate(GameObject.Find("UIGameUpdaterPop")), WarmWaits: false),
         ["ResourceManager.Initialize"] = new(Place.Loader, Many, "RM:Initialize('manifest.txt', cb)", Many),
-        ["ResourceManager.LoadAssetAsync, loaded"] = new(Place.Loader, Many, "RM:LoadAssetAsync(key, nil, cb)", Many),
+        ["ResourceManager.LoadAssetAsync, loaded"] = new(Place.Loader, Many, "RM:LoadAssetAsync(key, T, cb)", Many),
         // The binding also converts the callback while it tries the three-parameter form, and drops that conversion.
-        ["ResourceManager.LoadAssetAsync, blocking"] = new(Place.Loader, Many, "RM:LoadAssetAsync(key, nil, cb, true)", Many,
+        ["ResourceManager.LoadAssetAsync, blocking"] = new(Place.Loader, Many, "RM:LoadAssetAsync(key, T, cb, true)", Many,
             CollectDropped: true),
-        ["ResourceManager.LoadAssetAsync, unknown key"] = new(Place.Loader, Many, "RM:LoadAssetAsync('no/such/key', nil, cb)", Many),
-        ["ResourceManager.LoadAssetAsync, no key"] = new(Place.Loader, Many, "RM:LoadAssetAsync('', nil, cb)", Many),
-        ["ResourceManager.LoadAssetAsync, loader destroyed"] = new(Place.Loader, Many, "RM:LoadAssetAsync('L', nil, cb)", 0,
+        ["ResourceManager.LoadAssetAsync, unknown key"] = new(Place.Loader, Many, "RM:LoadAssetAsync('no/such/key', T, cb)", Many),
+        ["ResourceManager.LoadAssetAsync, no key"] = new(Place.Loader, Many, "RM:LoadAssetAsync('', T, cb)", Many),
+        ["ResourceManager.LoadAssetAsync, loader destroyed"] = new(Place.Loader, Many, "RM:LoadAssetAsync('L', T, cb)", 0,
             Prepare: s => s.Loader.GateFileReads(), Cut: s => Object.DestroyImmediate(ResourceManager.Instance!.gameObject), WarmWaits: false),
-        ["AssetOperation.completed, set by Lua"] = new(Place.Loader, Many, "RM:LoadAssetAsync('no/key/' .. i, nil, nil).completed = cb", Many),
-        ["AssetOperation.completed, replaced before it ran"] = new(Place.Loader, Many, "RM:LoadAssetAsync(key, nil, nil).completed = cb", 1,
+        ["AssetOperation.completed, set by Lua"] = new(Place.Loader, Many, "RM:LoadAssetAsync('no/key/' .. i, T, nil).completed = cb", Many),
+        ["AssetOperation.completed, replaced before it ran"] = new(Place.Loader, Many, "RM:LoadAssetAsync(key, T, nil).completed = cb", 1,
             CollectDropped: true),
         // Every atlas completion after the first load calls the one callback kept.
         ["SpriteManager.LoadSprites, replaced"] = new(Place.Loader, Many, "SM:LoadSprites(cb)", 3 * Many),
@@ -318,9 +318,9 @@ public sealed class CallbackReleaseTests
         ["a dialog button"] = new(Place.Net, "pop:ShowTwo('l', 'r', 'c', 't', raise, plain) pop:OnClickLeft() pop:OnClickRight()", 1, 1,
             Prepare: ShowDialog),
         ["the loader's start, inside the call"] = new(Place.Loader, "RM:Initialize('manifest.txt', raise) RM:Initialize('manifest.txt', plain)", 1, 1),
-        ["an asset's completion"] = new(Place.Loader, "RM:LoadAssetAsync(key, nil, raise) RM:LoadAssetAsync(key, nil, plain)", 1, 1),
-        ["a completion set by Lua"] = new(Place.Loader, "RM:LoadAssetAsync('no/such/key', nil, nil).completed = raise RM:LoadAssetAsync('no/such/key', nil, plain)", 1, 1),
-        ["the icons' finish"] = new(Place.Loader, $"SM:LoadSprites(raise) RM:LoadAssetAsync('{CallbackStage.Icons}head', nil, plain)", 1, 1),
+        ["an asset's completion"] = new(Place.Loader, "RM:LoadAssetAsync(key, T, raise) RM:LoadAssetAsync(key, T, plain)", 1, 1),
+        ["a completion set by Lua"] = new(Place.Loader, "RM:LoadAssetAsync('no/such/key', T, nil).completed = raise RM:LoadAssetAsync('no/such/key', T, plain)", 1, 1),
+        ["the icons' finish"] = new(Place.Loader, $"SM:LoadSprites(raise) RM:LoadAssetAsync('{CallbackStage.Icons}head', T, plain)", 1, 1),
     };
 
     public static TheoryData<string> FailureNames => new(Failures.Keys);

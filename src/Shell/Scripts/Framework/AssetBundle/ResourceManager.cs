@@ -29,10 +29,10 @@ public class ResourceManager : ComponentSingleton<ResourceManager>
         finally { LuaEnv.Release(callback); }
     }
 
-    public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted) =>
+    public AssetOperation? LoadAssetAsync(string path, [LuaRequired] Type? type, Action<AssetOperation>? onLoadCompleted) =>
         LoadAssetAsync(path, type, onLoadCompleted, false);
 
-    public AssetOperation? LoadAssetAsync(string path, Type? type, Action<AssetOperation>? onLoadCompleted, bool sync)
+    public AssetOperation? LoadAssetAsync(string path, [LuaRequired] Type? type, Action<AssetOperation>? onLoadCompleted, bool sync)
     {
         LuaEnv.Once(onLoadCompleted);
         if (string.IsNullOrEmpty(path))

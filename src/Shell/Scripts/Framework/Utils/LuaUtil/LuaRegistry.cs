@@ -36,6 +36,26 @@ public static class LuaRegistry
         typeof(Debug),
         typeof(ObjectExtensions),
         typeof(Random),
+        typeof(Quaternion),
+        typeof(Prefab),
+
+        // UI toolkit
+        typeof(Engine.UI.Image),
+        typeof(Engine.UI.RawImage),
+        typeof(Engine.UI.Text),
+        typeof(Engine.UI.Button),
+        typeof(Engine.UI.Toggle),
+        typeof(Engine.UI.ToggleGroup),
+        typeof(Engine.UI.Slider),
+        typeof(Engine.UI.Scrollbar),
+        typeof(Engine.UI.ScrollRect),
+        typeof(Engine.UI.Dropdown),
+        typeof(Engine.UI.InputField),
+        typeof(Engine.UI.Mask),
+        typeof(Engine.UI.RectMask2D),
+        typeof(Canvas),
+        typeof(RectTransform),
+        typeof(Engine.UI.EventSystem),
 
         // runtime foundation
         typeof(Utils),
