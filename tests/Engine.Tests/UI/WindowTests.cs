@@ -111,3 +111,17 @@ public class WindowTests
         Assert.True(ink > n / 10, $"{text.name}: only {ink} of {n} pixels inked");
     }
 }
+
+public class WindowStartTests
+{
+    [Fact]
+    public void ADisplayThatRefusesTheWindowLibraryGivesItsReasonInsteadOfACrash()
+    {
+        using var display = XvfbDisplay.NoServer();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var why = WindowStart.Open(320, 240, "refused");
+        Assert.NotNull(why);
+        Assert.Contains("display", why, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Raylib.IsWindowReady());
+    }
+}
