@@ -43,10 +43,9 @@ public sealed class DesktopHost
         }
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, Screen.width), Math.Max(1, Screen.height), Application.productName);
-        if (!Raylib.IsWindowReady())
+        if (WindowStart.Open(Math.Max(1, Screen.width), Math.Max(1, Screen.height), Application.productName) is { } notOpen)
         {
-            Debug.LogError(NoWindowError);
+            Debug.LogError($"{NoWindowError} ({notOpen})");
             return ExitFailed;
         }
         // Escape is a key for the game (the phone's back button), not a way to close the window.

@@ -67,7 +67,7 @@ static unsafe class GlfwMouseEvents
     }
 
     /// <summary>Addresses of local functions of the loaded Raylib library, or null when any is missing.</summary>
-    static nint[]? Find(params string[] names)
+    internal static nint[]? Find(params string[] names)
     {
         try
         {

@@ -195,6 +195,8 @@ public static class UiRenderer
         var cols = mesh.colors;
         var uvs = mesh.uv0;
         bool plainTint = tint.r == 1 && tint.g == 1 && tint.b == 1 && tint.a == 1;
+        bool snap = g is Text, snapVertex = false;
+        float dx = 0, dy = 0;
         // Triangles go out as quads (rlgl keeps a texture bound across calls only while the draw mode stays
         // the same, and its own drawing uses quads): a pair (a, b, c), (c, d, a) as the quad a, b, c, d, and
         // any other triangle with its last corner repeated.
@@ -209,8 +211,10 @@ public static class UiRenderer
             for (int k = start; k < end; k += 3)
             {
                 int a = idx[k], b = idx[k + 1], c = idx[k + 2];
+                bool quad = k + 5 < end && idx[k + 3] == c && idx[k + 5] == a;
+                if (snap) SnapOffset(quad ? a : -1);
                 Emit(a); Emit(b); Emit(c);
-                if (k + 5 < end && idx[k + 3] == c && idx[k + 5] == a)
+                if (quad)
                 {
                     Emit(idx[k + 4]);
                     k += 3;
@@ -228,9 +232,26 @@ public static class UiRenderer
             var uv = uvs[i];
             Rlgl.TexCoord2f(uv.x, uv.y);
             var v = verts[i];
-            Rlgl.Vertex2f(pos.x + s.x * v.x, screenH - (pos.y + s.y * v.y));
+            float x = pos.x + s.x * v.x, y = screenH - (pos.y + s.y * v.y);
+            if (snap && snapVertex) { x = Whole(x); y = Whole(y); }
+            Rlgl.Vertex2f(x + dx, y + dy);
+        }
+
+        // Glyphs sampled between pixels blur (a scroll view stops at fractional positions all the time), so
+        // each glyph quad moves as a whole to the nearest pixel; a lone triangle rounds its corners instead,
+        // which keeps shared edges together.
+        void SnapOffset(int corner)
+        {
+            snapVertex = corner < 0;
+            if (snapVertex) { dx = dy = 0; return; }
+            var v = verts[corner];
+            float x = pos.x + s.x * v.x, y = screenH - (pos.y + s.y * v.y);
+            dx = Whole(x) - x;
+            dy = Whole(y) - y;
         }
     }
+
+    static float Whole(float v) => MathF.Floor(v + 0.5f);
 
     static byte Mul(byte b, float f) => (byte)Math.Clamp((int)MathF.Round(b * f), 0, 255);
 

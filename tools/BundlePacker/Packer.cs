@@ -9,7 +9,8 @@ namespace BundlePacker;
 /// The folder holds <see cref="BundleListName"/>, which lists the bundles, each with its file path, the asset keys
 /// it holds and the keys it depends on; every key names a source below the folder:
 /// the file itself ("Assets/ResourcesAb/Shader/GrayUI.shader"), or the key plus ".png" (with "&lt;key&gt;.sprites.json"
-/// it is an atlas), or the one file "&lt;key&gt;.*". A key's "deps" in the manifest are flattened, nearest first.
+/// it is an atlas, laid out again with padded sprites), or the one file "&lt;key&gt;.*". A key's "deps" in the manifest are
+/// flattened, nearest first.
 /// </summary>
 public static class Packer
 {
@@ -141,7 +142,8 @@ public static class Packer
             var rects = sheet.Sprites.Select(s => s.Rect.Length == 4
                 ? new SpriteRect(s.Name, s.Rect[0], s.Rect[1], s.Rect[2], s.Rect[3], s.Pivot?.ElementAtOrDefault(0) ?? 0.5f, s.Pivot?.ElementAtOrDefault(1) ?? 0.5f, s.Border)
                 : throw new InvalidDataException($"{sheetPath}: sprite '{s.Name}' needs a rect of four numbers"));
-            writer.AddAtlas(stem, stem + ".png", File.ReadAllBytes(png), rects.ToList());
+            var (padded, placed) = AtlasPadding.Pad(File.ReadAllBytes(png), rects.ToList(), png);
+            writer.AddAtlas(stem, stem + ".png", padded, placed);
             return;
         }
         var dir = System.IO.Path.GetDirectoryName(basePath)!;

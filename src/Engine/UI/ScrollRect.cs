@@ -105,8 +105,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float elasticity = 0.1f;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
-    public float scrollSensitivity = 1f;
     public RectTransform? viewport;
+    [SerializeField] float m_ScrollSensitivity = 1f;
     [SerializeField] Scrollbar? m_HorizontalScrollbar;
     [SerializeField] Scrollbar? m_VerticalScrollbar;
     [SerializeField] ScrollRectEvent m_OnValueChanged = new();
@@ -114,6 +114,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 _pointerStartLocal, _contentStartPosition, _velocity, _prevPosition;
     bool _dragging;
     Rect _viewBounds, _contentBounds;
+
+    /// <summary>Content units one wheel notch moves at sensitivity 1: about one row of a list.</summary>
+    public const float NotchStep = 60f;
+
+    /// <summary>Multiplies the wheel's move; 1 moves one <see cref="NotchStep"/> a notch.</summary>
+    public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
 
     public ScrollRectEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new ScrollRectEvent(); }
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
@@ -202,7 +208,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         delta.y *= -1;
         if (vertical && !horizontal) { if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x; delta.x = 0; }
         if (horizontal && !vertical) { if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y; delta.y = 0; }
-        var pos = content!.anchoredPosition + delta * scrollSensitivity * 20f;
+        var pos = content!.anchoredPosition + delta * m_ScrollSensitivity * NotchStep;
         if (movementType == MovementType.Clamped) pos += CalculateOffset(pos - content.anchoredPosition);
         SetContentAnchoredPosition(pos);
         UpdateBounds();

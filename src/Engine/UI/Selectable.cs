@@ -136,20 +136,29 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public Selectable? FindSelectableOnUp() => FindSelectable(new Vector2(0, 1));
     public Selectable? FindSelectableOnDown() => FindSelectable(new Vector2(0, -1));
 
-    /// <summary>The nearest interactable selectable whose centre lies in that direction.</summary>
+    /// <summary>
+    /// The nearest interactable selectable in that direction: the closest point of its rect must lie within
+    /// 45 degrees of the direction, seen from this one's centre, and sideways offset counts twice, so a
+    /// neighbour in line wins over a nearer diagonal one.
+    /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
     {
+        float len = dir.magnitude;
+        if (len <= 0) return null;
+        dir = new Vector2(dir.x / len, dir.y / len);
         var from = rectTransform.WorldRect().center;
         Selectable? best = null;
-        float bestScore = float.NegativeInfinity;
+        float bestScore = float.PositiveInfinity;
         foreach (var s in s_all)
         {
             if (ReferenceEquals(s, this) || !s.IsAlive() || !s.IsInteractable()) continue;
-            var d = s.rectTransform.WorldRect().center - from;
-            float dot = d.x * dir.x + d.y * dir.y;
-            if (dot <= 0) continue;
-            float score = dot / d.sqrMagnitude;
-            if (score > bestScore) { bestScore = score; best = s; }
+            var r = s.rectTransform.WorldRect();
+            var d = new Vector2(Math.Clamp(from.x, r.xMin, r.xMax), Math.Clamp(from.y, r.yMin, r.yMax)) - from;
+            float along = d.x * dir.x + d.y * dir.y;
+            float across = MathF.Abs(d.x * dir.y - d.y * dir.x);
+            if (along <= 0 || across > along) continue;
+            float score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
     }

@@ -27,9 +27,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     [SerializeField] int m_Value;
     [SerializeField] List<OptionData> m_Options = [];
     [SerializeField] DropdownEvent m_OnValueChanged = new();
-    GameObject? _shown;
+    GameObject? _shown, _blocker;
 
     const int ListSortingOrder = 30000;
+    const string BlockerName = "Blocker";
 
     public RectTransform? template { get => m_Template; set => m_Template = value; }
     public Text? captionText { get => m_CaptionText; set { m_CaptionText = value; RefreshShownValue(); } }
@@ -112,6 +113,40 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             if (m_Options.Count == 0) proto.SetActive(false);
         }
         _shown = list;
+        _blocker = CreateBlocker(listCanvas.rootCanvas);
+    }
+
+    /// <summary>
+    /// A clear full-screen layer just below the open list: it takes every click, wheel and hover outside
+    /// the list, so nothing behind reacts, and a click on it closes the list.
+    /// </summary>
+    GameObject CreateBlocker(Canvas root)
+    {
+        var go = new GameObject(BlockerName);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(root.transform, false);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = ListSortingOrder - 1;
+        go.AddComponent<GraphicRaycaster>();
+        go.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        go.AddComponent<DropdownBlocker>().owner = this;
+        return go;
+    }
+
+    protected override void Update()
+    {
+        // Escape closes the open list whichever object holds the selection (an item of the list, often).
+        if (IsExpanded && Input.GetKeyDown(KeyCode.Escape)) Hide();
+    }
+
+    protected override void OnDisable()
+    {
+        Hide();
+        base.OnDisable();
     }
 
     static GameObject? FindCopy(GameObject root, GameObject original)
@@ -137,7 +172,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public void Hide()
     {
         if (_shown.IsAlive()) Object.Destroy(_shown);
-        _shown = null;
+        if (_blocker.IsAlive()) Object.Destroy(_blocker);
+        _shown = _blocker = null;
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -148,6 +184,23 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public virtual void OnSubmit(BaseEventData eventData) => Show();
     public virtual void OnCancel(BaseEventData eventData) => Hide();
+}
+
+/// <summary>The layer behind an open dropdown list: a click on it closes the list and goes no further.</summary>
+public sealed class DropdownBlocker : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler
+{
+    internal Dropdown? owner;
+
+    // Taken here so they do not bubble up to whatever holds the canvas.
+    public void OnPointerDown(PointerEventData eventData) { }
+    public void OnPointerUp(PointerEventData eventData) { }
+    public void OnDrag(PointerEventData eventData) { }
+    public void OnScroll(PointerEventData eventData) { }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (owner.IsAlive()) owner!.Hide();
+    }
 }
 
 /// <summary>A one-line (or multi-line) text entry; typing goes in while it is selected.</summary>

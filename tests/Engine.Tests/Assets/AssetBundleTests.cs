@@ -72,14 +72,52 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(["head_1", "head_2"], array.sprites.Select(s => s.name));
         Assert.Same(array[0].texture, array[1].texture);
         Assert.Same(array[0].texture, b.LoadAsset("head", typeof(Texture2D)));
-        Assert.Equal(new Rect(8, 0, 8, 8), array[1].rect);
-        Assert.Equal(20, ((Color32)array[1].texture.GetPixel(12, 4)).r);
+        var r = array[1].rect;
+        Assert.Equal((8f, 8f), (r.width, r.height));
+        Assert.Equal(20, ((Color32)array[1].texture.GetPixel((int)r.center.x, (int)r.center.y)).r);
         var all = b.LoadAllAssets();
         Assert.Equal(4, all.Length);
         Assert.Equal(2, all.Count(o => o.GetType() == typeof(Sprite)));
         b.Unload(true);
         Assert.False(array.IsAlive());
         Assert.False(array[0].texture.IsAlive());
+    }
+
+    [Fact]
+    public void Atlas_sprites_are_packed_apart_with_their_edge_pixels_around_them()
+    {
+        using var fx = new BundleFixture();
+        // Edge to edge in the source, a column of two beside a taller one; each sprite has its own colour.
+        fx.Atlas("Assets/Icon/grid", 24, 16, ("a", 0, 0, 8, 8), ("b", 0, 8, 8, 8), ("c", 8, 0, 16, 16));
+        fx.Pack("""{ "bundles": [ { "path": "grid.bundle", "assets": ["Assets/Icon/grid"] } ] }""");
+        var b = AssetBundle.LoadFromFile(fx.BundlePath("grid.bundle"))!;
+        try
+        {
+            var sprites = ((SpriteArray)b.LoadAsset("grid", typeof(Sprite[]))!).sprites;
+            var tex = sprites[0].texture;
+            const int m = AtlasPadding.Margin;
+            for (int i = 0; i < sprites.Length; i++)
+            {
+                var r = sprites[i].rect;
+                Assert.Equal(i == 2 ? 16 : 8, r.width);
+                byte own = (byte)(10 * (i + 1));
+                // The sprite and the margin ring around it show only the sprite's own colour.
+                for (int y = (int)r.yMin - m; y < r.yMax + m; y++)
+                    for (int x = (int)r.xMin - m; x < r.xMax + m; x++)
+                    {
+                        Assert.InRange(x, 0, tex.width - 1);
+                        Assert.InRange(y, 0, tex.height - 1);
+                        Assert.Equal(own, ((Color32)tex.GetPixel(x, y)).r);
+                    }
+                for (int j = 0; j < i; j++)
+                {
+                    var o = sprites[j].rect;
+                    bool apart = r.xMin >= o.xMax + 2 * m || o.xMin >= r.xMax + 2 * m || r.yMin >= o.yMax + 2 * m || o.yMin >= r.yMax + 2 * m;
+                    Assert.True(apart, $"{sprites[i].name} and {sprites[j].name} are closer than two margins");
+                }
+            }
+        }
+        finally { b.Unload(true); }
     }
 
     [Fact]

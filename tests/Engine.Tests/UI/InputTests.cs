@@ -278,6 +278,31 @@ public class NavigationTests
         Assert.Null(es.currentSelectedGameObject);
     }
 
+    // Two toggles side by side and a slider below, between them and nearer to the first than the second is.
+    [Theory]
+    [InlineData("ToggleA", KeyCode.RightArrow, "ToggleB")]
+    [InlineData("ToggleB", KeyCode.LeftArrow, "ToggleA")]
+    [InlineData("ToggleA", KeyCode.DownArrow, "Slider")]
+    [InlineData("ToggleB", KeyCode.DownArrow, "Slider")]
+    [InlineData("Slider", KeyCode.RightArrow, "Slider")] // the second toggle lies up and to the right: no diagonal pick
+    [InlineData("ToggleA", KeyCode.UpArrow, "ToggleA")]
+    public void ArrowsPickTheNearestNeighbourWithinTheirDirection(string from, KeyCode key, string expected)
+    {
+        using var ui = new UiFixture();
+        var all = new Selectable[]
+        {
+            UiFixture.Add<Toggle>("ToggleA", ui.Canvas.transform, new Vector2(-150, 100), new Vector2(120, 20)),
+            UiFixture.Add<Toggle>("ToggleB", ui.Canvas.transform, new Vector2(0, 100), new Vector2(120, 20)),
+            UiFixture.Add<Slider>("Slider", ui.Canvas.transform, new Vector2(-75, 40), new Vector2(100, 20)),
+        };
+        foreach (var s in all) s.gameObject.AddComponent<Image>();
+        ui.Step();
+        var es = EventSystem.current!;
+        es.SetSelectedGameObject(all.Single(s => s.name == from).gameObject);
+        Key(ui, key);
+        Assert.Equal(expected, es.currentSelectedGameObject?.name);
+    }
+
     static void Key(UiFixture ui, KeyCode k)
     {
         Input.FeedKey(k, true);
@@ -304,7 +329,7 @@ public class NavigationTests
         Input.FeedMousePosition(new Vector2(400, 300));
         Input.FeedScroll(new Vector2(0, -1));
         ui.Step();
-        Assert.Equal(20, content.anchoredPosition.y, 3);
+        Assert.Equal(ScrollRect.NotchStep, content.anchoredPosition.y, 3);
     }
 }
 

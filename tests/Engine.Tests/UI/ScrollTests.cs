@@ -105,4 +105,28 @@ public class ScrollTests
         ui.Click(400, 300 + content.anchoredPosition.y);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void AWheelNotchMovesAboutOneRowAndTheSensitivityIsSavedWithTheView()
+    {
+        using var ui = new UiFixture();
+        var (scroll, content, _) = Build(ui);
+        const float row = 64;
+        content.sizeDelta = new Vector2(200, 200 * row);
+        ui.Step();
+        Input.FeedMousePosition(new Vector2(400, 300));
+        Input.FeedScroll(new Vector2(0, -1)); // one notch towards the end of the list
+        ui.Step();
+        Assert.InRange(content.anchoredPosition.y, 0.5f * row, 1.5f * row);
+        float notch = content.anchoredPosition.y;
+
+        scroll.scrollSensitivity = 2;
+        var copy = Object.Instantiate(scroll.gameObject, ui.Canvas.transform, false).GetComponent<ScrollRect>()!;
+        Assert.Equal(2, copy.scrollSensitivity);
+        Object.Destroy(copy.gameObject);
+        ui.Step();
+        Input.FeedScroll(new Vector2(0, -1));
+        ui.Step();
+        Assert.Equal(3 * notch, content.anchoredPosition.y, 3);
+    }
 }

@@ -84,6 +84,64 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void TextAtAFractionalScrollPositionDrawsAsCrispAsAtAWholeOne()
+    {
+        using var display = XvfbDisplay.Start();
+        if (display is null) return;
+        using var ui = new UiFixture();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "ui text snap test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            UiRenderer.Install();
+            var view = UiFixture.Add<RectTransform>("View", ui.Canvas.transform, Vector2.zero, new Vector2(400, 200));
+            view.gameObject.AddComponent<RectMask2D>();
+            var content = UiFixture.Add<RectTransform>("Content", view, Vector2.zero, new Vector2(400, 600));
+            content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 1);
+            var text = UiFixture.Add<Text>("Row", content, new Vector2(0, -150), new Vector2(300, 40));
+            ((RectTransform)text.transform).anchorMin = ((RectTransform)text.transform).anchorMax = new Vector2(0.5f, 1);
+            text.text = "Crisp rows 123 Höher";
+            text.fontSize = 20;
+            text.color = Color.white;
+
+            byte[] Shot(float y)
+            {
+                content.anchoredPosition = new Vector2(0, y);
+                RlImage img = default;
+                for (int i = 0; i < 2; i++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+                    ui.Step();
+                    if (i == 1) img = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                }
+                try
+                {
+                    // The band the row moves in, in screen rows (y down).
+                    var band = new List<byte>();
+                    for (int py = 150; py < 350; py++)
+                        for (int px = 200; px < 600; px++)
+                            band.Add(Raylib.GetImageColor(img, px, py).R);
+                    return band.ToArray();
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+
+            var at100 = Shot(100);
+            Assert.True(at100.Count(b => b > 200) > 100, "the row drew no ink");
+            Assert.Equal(at100, Shot(100.5f));
+            Assert.Equal(Shot(101), Shot(100.75f));
+        }
+        finally
+        {
+            UiRenderer.Uninstall();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>
     /// Each glyph quad on screen matches the glyph's coverage in the font atlas (white text on the
     /// dark background), and no glyph is the built-in box.
@@ -109,5 +167,19 @@ public class WindowTests
         Assert.True(n > 0);
         Assert.True(err / n < 0.08, $"{text.name}: mean difference {err / n:F3} between screen and glyph coverage");
         Assert.True(ink > n / 10, $"{text.name}: only {ink} of {n} pixels inked");
+    }
+}
+
+public class WindowStartTests
+{
+    [Fact]
+    public void ADisplayThatRefusesTheWindowLibraryGivesItsReasonInsteadOfACrash()
+    {
+        using var display = XvfbDisplay.NoServer();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var why = WindowStart.Open(320, 240, "refused");
+        Assert.NotNull(why);
+        Assert.Contains("display", why, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Raylib.IsWindowReady());
     }
 }

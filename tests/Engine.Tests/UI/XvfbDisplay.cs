@@ -54,10 +54,20 @@ public sealed class XvfbDisplay : IDisposable
         return null;
     }
 
+    /// <summary>DISPLAY set to a display number no server answers on (for as long as this lives).</summary>
+    public static XvfbDisplay NoServer()
+    {
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        int n = 400 + Environment.ProcessId % 500;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        SetDisplay($":{n}");
+        return new XvfbDisplay(null, previous);
+    }
+
     public void Dispose()
     {
-        if (_process is null) return;
         SetDisplay(_previous);
+        if (_process is null) return;
         try
         {
             if (!_process.HasExited) _process.Kill();
