@@ -10,7 +10,7 @@ using LuaState = KeraLua.Lua;
 /// "*a" or a byte count, settimeout, close) and select, with the results and error texts ("timeout",
 /// "closed", "connection refused") Lua programs expect. A client connects only to a host the setting
 /// <see cref="AllowedHostsKey"/> lists; any other gives nil and a message. Everything runs on the main
-/// thread, so no call waits longer than <see cref="MaxWaitSeconds"/>, whatever time-out Lua asks for.
+/// thread, so no call waits longer than <see cref="MaxWait"/>, whatever time-out Lua asks for.
 /// </summary>
 public sealed class SocketModule : NativeModule
 {
@@ -22,6 +22,9 @@ public sealed class SocketModule : NativeModule
 
     /// <summary>The longest a blocking call may hold the frame; a longer or endless time-out ends here as "timeout".</summary>
     public const double MaxWaitSeconds = 10;
+
+    /// <summary>The bound this module applies; <see cref="MaxWaitSeconds"/> unless set.</summary>
+    public double MaxWait { get; init; } = MaxWaitSeconds;
 
     public const string Refused = "host not allowed by the game's settings";
 
@@ -53,8 +56,8 @@ public sealed class SocketModule : NativeModule
         local tcp = {}
         local methods = {}
         tcp.__index = methods
-        tcp.__gc = function(self) native.close(self[tcp]) end
-        tcp.__tostring = function(self) return "tcp{" .. native.kind(self[tcp]) .. "}" end
+        tcp.__gc = function(self) native.free(self[tcp]) end
+        tcp.__tostring = function(self) return "tcp{" .. raising.kind(self[tcp]) .. "}" end
 
         local function id(self, name)
             local n = type(self) == "table" and rawget(self, tcp)
@@ -128,6 +131,7 @@ public sealed class SocketModule : NativeModule
         ("receive", Receive),
         ("settimeout", SetTimeout),
         ("close", Close),
+        ("free", L => { if (_sockets.Remove(L.ToInteger(1), out var s)) s.Socket?.Dispose(); return 0; }),
         ("getpeername", L => EndPointOf(L, s => s.RemoteEndPoint)),
         ("getsockname", L => EndPointOf(L, s => s.LocalEndPoint)),
         ("select", Select),
@@ -136,10 +140,10 @@ public sealed class SocketModule : NativeModule
     sealed class Tcp
     {
         public Socket? Socket;
-        public bool Connected, PeerClosed;
+        public bool Connected, PeerClosed, Closed;
         public double? Timeout;
         public readonly List<byte> Received = new();
-        public string Kind => Connected ? "client" : "master";
+        public string Kind => Closed ? "closed" : Connected ? "client" : "master";
     }
 
     static int Fail(LuaState L, string message, int extra = -1, byte[]? partial = null)
@@ -158,14 +162,14 @@ public sealed class SocketModule : NativeModule
     }
 
     // A time-out of nil or below zero blocks, as far as the frame allows.
-    static double Bounded(double? seconds) => seconds is { } s && s >= 0 ? Math.Min(s, MaxWaitSeconds) : MaxWaitSeconds;
+    double Bounded(double? seconds) => seconds is { } s && s >= 0 ? Math.Min(s, MaxWait) : MaxWait;
 
     static int Micro(double seconds) => (int)Math.Max(0, Math.Min(seconds * 1e6, int.MaxValue));
 
-    static int Sleep(LuaState L)
+    int Sleep(LuaState L)
     {
         var seconds = LuaArgs.Number(L, 1, "sleep");
-        if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, MaxWaitSeconds)));
+        if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, MaxWait)));
         return 0;
     }
 
@@ -193,6 +197,7 @@ public sealed class SocketModule : NativeModule
         if (port is < 0 or > 65535) throw LuaModuleError.BadArgument(2, "connect", "port out of range");
         var clock = Stopwatch.StartNew();
         var wait = Bounded(s.Timeout);
+        if (s.Closed) return Fail(L, "closed");
         if (s.Socket is null)
         {
             if (!Allowed(host)) return Fail(L, Refused);
@@ -354,9 +359,14 @@ public sealed class SocketModule : NativeModule
         return One(L);
     }
 
+    // A closed socket answers "closed" from then on; its entry goes when Lua collects the object.
     int Close(LuaState L)
     {
-        if (_sockets.Remove(L.ToInteger(1), out var s)) s.Socket?.Dispose();
+        var s = Get(L);
+        s.Socket?.Dispose();
+        s.Socket = null;
+        s.Connected = false;
+        s.Closed = true;
         return One(L);
     }
 
