@@ -80,7 +80,7 @@ public sealed class ZlibModuleTests : IDisposable
             """);
         Assert.Equal(Text, Convert.FromHexString((string)r[0]!));
         Assert.Equal("false", r[1]);
-        if (format != "gzip") Assert.Equal(true, r[2]);
+        Assert.Equal(true, r[2]);
         Assert.Equal((long)deflated.Length, r[3]);
         Assert.Equal((long)Text.Length, r[4]);
     }

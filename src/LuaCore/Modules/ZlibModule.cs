@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using LuaCore.Binding;
 using LuaState = KeraLua.Lua;
@@ -122,7 +123,20 @@ public sealed class ZlibModule : NativeModule
         int _offset;
         public int Starved;
 
-        public void Add(byte[] chunk) { if (chunk.Length > 0) _chunks.Enqueue(chunk); }
+        /// <summary>The last eight bytes given: a gzip member's trailer once it has all been read.</summary>
+        public readonly byte[] Tail = new byte[8];
+
+        public void Add(byte[] chunk)
+        {
+            if (chunk.Length == 0) return;
+            _chunks.Enqueue(chunk);
+            if (chunk.Length >= 8) Array.Copy(chunk, chunk.Length - 8, Tail, 0, 8);
+            else
+            {
+                Array.Copy(Tail, chunk.Length, Tail, 0, 8 - chunk.Length);
+                Array.Copy(chunk, 0, Tail, 8 - chunk.Length, chunk.Length);
+            }
+        }
 
         public override int Read(byte[] buffer, int offset, int count)
         {
@@ -156,6 +170,8 @@ public sealed class ZlibModule : NativeModule
     {
         public readonly Feed Feed = new();
         public Format Format;
+        public bool GZip;
+        public uint Crc;
         public Stream? Decompressor;
         public bool Ended, Failed;
         public long In, Out;
@@ -183,6 +199,7 @@ public sealed class ZlibModule : NativeModule
             if (s.Decompressor is null && s.Feed.PeekFirst() is { } first)
             {
                 var format = s.Format == Format.Detect ? first == 0x1F ? Format.GZip : Format.ZLib : s.Format;
+                s.GZip = format == Format.GZip;
                 s.Decompressor = format switch
                 {
                     Format.Raw => new DeflateStream(s.Feed, CompressionMode.Decompress),
@@ -199,9 +216,16 @@ public sealed class ZlibModule : NativeModule
                     {
                         int starved = s.Feed.Starved;
                         int n = s.Decompressor.Read(buffer, 0, buffer.Length);
-                        if (n > 0) { output.Write(buffer, 0, n); continue; }
-                        // Nothing more came out without asking for more input: the stream's end was read.
-                        s.Ended = s.Feed.Starved == starved;
+                        if (n > 0)
+                        {
+                            output.Write(buffer, 0, n);
+                            if (s.GZip) s.Crc = Crc32(s.Crc, buffer.AsSpan(0, n));
+                            continue;
+                        }
+                        // Nothing more came out without asking for more input: the stream's end was read. A gzip
+                        // reader asks for a next member all the same; its member ended when the input so far
+                        // ends in the trailer of what came out.
+                        s.Ended = s.Feed.Starved == starved || s.GZip && EndsInTrailer(s, output.Length);
                         break;
                     }
                 }
@@ -218,6 +242,13 @@ public sealed class ZlibModule : NativeModule
         L.PushInteger(s.In);
         L.PushInteger(s.Out);
         return 4;
+    }
+
+    static bool EndsInTrailer(InflateState s, long pending)
+    {
+        var tail = s.Feed.Tail;
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(tail), size = BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(4));
+        return s.In >= 18 && crc == s.Crc && size == unchecked((uint)(s.Out + pending));
     }
 
     // ---- checksums ----
