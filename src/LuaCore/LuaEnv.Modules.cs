@@ -1,5 +1,6 @@
 using KeraLua;
 using LuaCore.Binding;
+using LuaCore.Modules;
 using LuaState = KeraLua.Lua;
 using LuaNativeFunction = KeraLua.LuaFunction;
 
@@ -31,6 +32,55 @@ public sealed partial class LuaEnv
         Finish(L, scope.Top, ProtectedCall(L, 3));
         _loaders.Add(loader);
     }
+
+    // The native functions of built-in modules, kept alive for as long as the state may call them.
+    readonly List<LuaNativeFunction> _moduleFunctions = new();
+
+    /// <summary>Offers a built-in module to <c>require</c> under each of its names, through package.preload.</summary>
+    public void Preload(NativeModule module)
+    {
+        var L = State;
+        using var scope = new StackScope(L);
+        L.RawGetInteger(RegistryIndex, _handlerRef);
+        if (L.LoadString(LuaSources.Read("preload"), "=preload") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
+        L.NewTable();
+        for (int i = 0; i < module.Names.Count; i++)
+        {
+            L.PushString(module.Names[i]);
+            L.RawSetInteger(-2, i + 1);
+        }
+        if (L.LoadString(module.Source, "=" + module.Names[0]) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
+        L.NewTable();
+        foreach (var (name, function) in module.Functions())
+        {
+            var raw = ProtectModuleFunction(name, function);
+            _moduleFunctions.Add(raw);
+            L.PushCFunction(raw);
+            L.SetField(-2, name);
+        }
+        Finish(L, scope.Top, ProtectedCall(L, 3));
+    }
+
+    // Answers true and the results, or false and the message; nothing escapes into the Lua machine.
+    static LuaNativeFunction ProtectModuleFunction(string name, NativeFunction function) => state =>
+    {
+        var L = LuaState.FromIntPtr(state);
+        try
+        {
+            int n = function(L);
+            L.CheckStack(1);
+            L.PushBoolean(true);
+            L.Insert(-(n + 1));
+            return n + 1;
+        }
+        catch (Exception e)
+        {
+            L.SetTop(0);
+            L.PushBoolean(false);
+            LuaArgs.PushText(L, e is LuaModuleError ? e.Message : name + ": " + e.Message);
+            return 2;
+        }
+    };
 
     void PushLoadText(LuaState L)
     {

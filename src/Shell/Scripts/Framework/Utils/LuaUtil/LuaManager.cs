@@ -44,7 +44,7 @@ public class LuaManager : Behaviour
         }
     }
 
-    public LuaEnv CreateLuaEnv() => m_luaEnv ??= new LuaEnv(LuaRegistry.Classes) { CallbackFailed = LogLuaException };
+    public LuaEnv CreateLuaEnv() => m_luaEnv ??= LuaModules.Install(new LuaEnv(LuaRegistry.Classes) { CallbackFailed = LogLuaException });
 
     public void Init(AddCustomLoader addCustomLoader)
     {
