@@ -30,10 +30,12 @@ public class BootTests
         public readonly TempDir Tmp = new();
         public readonly Player Player;
         public readonly LogCapture Log = new();
+        public readonly string DataDir;
 
-        public Boot(string? packageDir = null)
+        public Boot(string? packageDir = null, string? dataDir = null)
         {
-            Player = new Player(new PlayerOptions { Clock = new ManualClock(), RandomSeed = 1, PersistentDataPath = Tmp.Sub("data"), PackagePath = packageDir ?? PackageDir });
+            DataDir = dataDir ?? Tmp.Sub("data");
+            Player = new Player(new PlayerOptions { Clock = new ManualClock(), RandomSeed = 1, PersistentDataPath = DataDir, PackagePath = packageDir ?? PackageDir });
             Prefs.SetString("Language_Key", "EN");
             // Process-wide state of one run: each boot has its own package and its own three atlases to wait for.
             PathManager.ResetForTests();
@@ -124,13 +126,56 @@ public class BootTests
         }
         Assert.True(boot.Logged("Demo: screen ResultScreen"), "the round never ended: " + guesses + "\n" + string.Join("\n", boot.Log.Entries.Select(e => e.Level + " " + e.Message).TakeLast(30)));
         var final = GameObject.Find("ResultScreen/Box/FinalScore")!.GetComponent<Engine.UI.Text>()!.text;
-        Assert.Equal("Your score: " + Prefs.GetInt("DEMO_BEST_SCORE", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), final);
+        Assert.StartsWith("Your score: ", final, StringComparison.Ordinal);
+        Assert.True(boot.StepUntil(() => boot.Logged("Demo: round 1 saved")));
+        Assert.Equal([("1", final["Your score: ".Length..])], HistoryRows(boot.DataDir));
 
         GameObject.Find("ResultScreen/Box/PlayAgain")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
         boot.Player.Step();
         Assert.Null(GameObject.Find("ResultScreen"));
         Assert.True(higher.interactable);
         Assert.Equal("Lives: 3", GameObject.Find("TableScreen/Lives")!.GetComponent<Engine.UI.Text>()!.text);
+    }
+
+    [Fact]
+    public void The_rounds_are_kept_in_the_local_database_across_runs_and_an_old_best_score_joins_them()
+    {
+        using var data = new TempDir();
+        static string Best() => GameObject.Find("TableScreen/Best")!.GetComponent<Engine.UI.Text>()!.text;
+        using (var first = new Boot(dataDir: data.Sub("data")))
+        {
+            // What an older version left in the preference store.
+            Prefs.SetInt("DEMO_BEST_SCORE", 7);
+            Assert.True(first.StepUntil(() => first.Logged("Demo: history of 1 rounds, best 7") && GameObject.Find("TableScreen/Best") is not null));
+            Assert.True(first.StepUntil(() => !Prefs.HasKey("DEMO_BEST_SCORE")));
+            Assert.Equal("Best: 7", Best());
+            first.Player.RunQuit();
+        }
+        Assert.Equal([("1", "7")], HistoryRows(data.Sub("data")));
+
+        using var second = new Boot(dataDir: data.Sub("data"));
+        Assert.False(Prefs.HasKey("DEMO_BEST_SCORE"));
+        Assert.True(second.StepUntil(() => second.Logged("Demo: history of 1 rounds, best 7") && GameObject.Find("TableScreen/Best") is not null));
+        Assert.True(second.StepUntil(() => Best() == "Best: 7"));
+        Assert.Empty(second.Log.Messages(LogLevel.Error).Concat(second.Log.Messages(LogLevel.Exception)));
+    }
+
+    /// <summary>The demo's history table as (key, data) pairs, read from its database file from outside.</summary>
+    static (string, string)[] HistoryRows(string dataDir)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDir, "DB", "db1.db"),
+            Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, data FROM \"history\" ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (r.Read()) rows.Add((r.GetString(0), System.Text.Encoding.UTF8.GetString((byte[])r.GetValue(1))));
+        return [.. rows];
     }
 
     [Theory]

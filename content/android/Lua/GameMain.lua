@@ -14,8 +14,17 @@ GameMain = GameMain or {}
 function GameMain:Start()
     self.rules = Native.LoadJson("Data/rules.json") or {}
     Texts.Load()
-    self.best = Native.GetBestScore()
+    self.best = 0
+    self.roundsPlayed = 0
     self.game = HighLow.new(self.rules, Native.Random)
+    Native.LoadHistory(function(rounds)
+        for _, entry in ipairs(rounds) do
+            self.roundsPlayed = math.max(self.roundsPlayed, entry.round)
+            self.best = math.max(self.best, entry.score)
+        end
+        Native.Log("Demo: history of " .. #rounds .. " rounds, best " .. self.best)
+        TableScreen.ShowBest()
+    end)
     ServerStatus.Start()
     TableScreen.Open(self)
 end
@@ -40,10 +49,12 @@ end
 function GameMain:OnGameOver()
     local score = self.game.score
     local isNewBest = score > self.best
-    if isNewBest then
-        self.best = score
-        Native.SetBestScore(score)
-    end
+    self.best = math.max(self.best, score)
+    self.roundsPlayed = self.roundsPlayed + 1
+    local round = self.roundsPlayed
+    Native.AddRound(round, score, function()
+        Native.Log("Demo: round " .. round .. " saved")
+    end)
     ResultScreen.Open(self, score, isNewBest)
 end
 

@@ -4,6 +4,11 @@ local Native = {}
 
 local KEY_BEST_SCORE = "DEMO_BEST_SCORE"
 local KEY_LANGUAGE = "Language_Key"
+local HISTORY_DB = 1
+local HISTORY_TABLE = "history"
+
+-- The local database holding the history of rounds (see LoadHistory).
+local history = nil
 
 Native.ATLAS_CARDS = "Assets/ResourcesAb/Icon/Card_Classic"
 
@@ -32,13 +37,45 @@ function Native.LoadJson(relativePath)
     return CS.Veltrano.Utils.LuaJsonUtil.ParserJson(text)
 end
 
-function Native.GetBestScore()
-    return CS.Engine.Prefs.GetInt(KEY_BEST_SCORE, 0)
+--- The history of finished rounds lives in the local database: one row a round, the round number as
+--- its key and the score as its data. `onLoaded(rounds)` gets them oldest first, as { round, score }
+--- entries, once the database has answered (a frame or two later).
+function Native.LoadHistory(onLoaded)
+    local db = CS.Veltrano.LocalDB.LocalDBMgr()
+    db:CreateDB(HISTORY_DB)
+    db:EnsureTable(HISTORY_TABLE)
+    db.localDBExceptionCB = function(id, code, message)
+        Native.LogError("Demo: a round was not saved (" .. code .. "): " .. message)
+    end
+    if not db:OpenDB() then
+        Native.LogError("Demo: the history database did not open")
+    end
+    history = db
+    db:LuaQuery(HISTORY_TABLE, function(rows)
+        local rounds = {}
+        for key, data in pairs(rows) do
+            local round = tonumber(key)
+            if round then rounds[#rounds + 1] = { round = round, score = tonumber(data) or 0 } end
+        end
+        table.sort(rounds, function(a, b) return a.round < b.round end)
+        -- A best score kept in the preferences by an older version becomes the first round of the history.
+        local oldBest = CS.Engine.Prefs.GetInt(KEY_BEST_SCORE, 0)
+        if #rounds == 0 and oldBest > 0 then
+            rounds[1] = { round = 1, score = oldBest }
+            Native.AddRound(1, oldBest, function()
+                CS.Engine.Prefs.DeleteKey(KEY_BEST_SCORE)
+                CS.Engine.Prefs.Save()
+            end)
+        end
+        onLoaded(rounds)
+    end)
 end
 
-function Native.SetBestScore(score)
-    CS.Engine.Prefs.SetInt(KEY_BEST_SCORE, score)
-    CS.Engine.Prefs.Save()
+--- Adds a finished round to the history; `onSaved()` runs once it is in the database.
+function Native.AddRound(round, score, onSaved)
+    local t = history:CreatePureTransaction()
+    t:Insert(HISTORY_TABLE, CS.Veltrano.LocalDB.DBKDItem(tostring(round), tostring(score)))
+    history:DoTransaction(t, onSaved)
 end
 
 function Native.GetLanguage()

@@ -106,6 +106,12 @@ function TableScreen.Refresh()
     setButtons(not game:IsOver())
 end
 
+--- Shows the best score again, once the history has come in.
+function TableScreen.ShowBest()
+    if screen == nil or screen.go == nil then return end
+    refreshLabels(screen.owner.game, screen.owner:Best())
+end
+
 function TableScreen.Close()
     if screen == nil then return end
     Native.CloseScreen(screen)

@@ -383,20 +383,8 @@ public class LocalDBMgr
     /// <summary>Whether <paramref name="path"/> is the persistent-data folder or lies below it; answers the full path.</summary>
     static bool UnderPersistentFolder(string? path, out string full, bool log = true)
     {
-        full = "";
-        var persistent = Application.persistentDataPath;
-        if (!string.IsNullOrEmpty(path) && !string.IsNullOrEmpty(persistent))
-        {
-            try
-            {
-                full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-                var baseFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistent));
-                if (full == baseFolder || full.StartsWith(baseFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
-        }
+        if (PersistentFolder.Contains(path, out full)) return true;
         if (log) Debug.LogError(RefusedFolderLog + (path ?? "(none)"));
-        full = "";
         return false;
     }
 }

@@ -95,6 +95,7 @@ public static class LuaRegistry
         typeof(Veltrano.LocalDB.TransactionItem),
         typeof(Veltrano.LocalDB.DBKDItem),
         typeof(Veltrano.LocalDB.DBErrorCode),
+        typeof(Veltrano.Utils.TextureUtil),
 
         // user-interface components
 
