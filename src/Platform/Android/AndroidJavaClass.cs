@@ -62,6 +62,9 @@ public static class JavaClassBridge
     {
         var folder = Application.persistentDataPath;
         if (string.IsNullOrEmpty(folder)) folder = Path.GetTempPath();
-        return new DriveInfo(folder).AvailableFreeSpace / BytesPerMegabyte;
+        // The volume is measured at the folder; one not made yet lies on the volume of its nearest existing parent.
+        var existing = Path.GetFullPath(folder);
+        while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent) existing = parent;
+        return new DriveInfo(existing).AvailableFreeSpace / BytesPerMegabyte;
     }
 }

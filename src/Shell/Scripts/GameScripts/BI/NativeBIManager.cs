@@ -39,6 +39,10 @@ public static class NativeBIManager
 
     public static void LogBI_SDK(LoadTypeEnum eventId, int status, int type = 0, string reason = "") { }
 
+    /// <summary>The form Lua binds to: the Lua binding turns no number into an enumeration value.</summary>
+    public static void LogBI_SDK(int eventId, int status, int type = 0, string reason = "") =>
+        LogBI_SDK((LoadTypeEnum)eventId, status, type, reason);
+
     public static void LogBI_IDFA(int select) { }
 
     /// <summary>The platform label analytics records would carry.</summary>
