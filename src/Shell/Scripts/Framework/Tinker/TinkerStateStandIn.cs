@@ -42,7 +42,7 @@ public partial class Tinker
             m_CurState.ResetState();
             return;
         }
-        var next = (T)Activator.CreateInstance(typeof(T), this)!;
+        var next = (T)Activator.CreateInstance(typeof(T), [this])!;
         m_CurState?.LeaveState(next);
         var prev = m_CurState;
         m_CurState = next;
