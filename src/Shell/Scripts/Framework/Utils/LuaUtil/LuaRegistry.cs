@@ -101,6 +101,7 @@ public static class LuaRegistry
 
         // audio and platform services
         typeof(RemoteConfigInfo),
+        typeof(NativeBIManager),
 
         // batch-run writers
         typeof(RunCardTools),
