@@ -24,14 +24,18 @@ internal static class World
 
     public static void Register(Behaviour b) => s_behaviours.Add(b);
 
+    // A destroyed entry is skipped by every pass and dropped at compaction, so tearing down a large tree
+    // does not search the lists once per object.
     public static void Unregister(Behaviour b)
     {
+        if (b.destroyed) { s_needsCompaction = true; return; }
         var i = s_behaviours.IndexOf(b);
         if (i >= 0) { s_behaviours[i] = null; s_needsCompaction = true; }
     }
 
     static void Unregister(GameObject go)
     {
+        if (go.destroyed) { s_needsCompaction = true; return; }
         var i = s_objects.IndexOf(go);
         if (i >= 0) { s_objects[i] = null; s_needsCompaction = true; }
     }
@@ -156,8 +160,8 @@ internal static class World
     public static void CompactIfNeeded()
     {
         if (!s_needsCompaction) return;
-        s_objects.RemoveAll(o => o is null);
-        s_behaviours.RemoveAll(b => b is null);
+        s_objects.RemoveAll(o => o is null || o.destroyed);
+        s_behaviours.RemoveAll(b => b is null || b.destroyed);
         s_needsCompaction = false;
     }
 

@@ -73,17 +73,17 @@ public sealed class RectTransform : Transform
     /// <summary>Bumped whenever the rectangle's size or pivot may have changed (graphics compare it).</summary>
     internal int layoutVersion;
 
-    Vector2 Size()
-    {
-        var p = ParentRect();
-        return new Vector2((m_AnchorMax.x - m_AnchorMin.x) * p.width + m_SizeDelta.x, (m_AnchorMax.y - m_AnchorMin.y) * p.height + m_SizeDelta.y);
-    }
+    Vector2 Size() => Size(ParentRect());
+
+    Vector2 Size(Rect p) =>
+        new((m_AnchorMax.x - m_AnchorMin.x) * p.width + m_SizeDelta.x, (m_AnchorMax.y - m_AnchorMin.y) * p.height + m_SizeDelta.y);
 
     Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
-    Vector2 AnchorReference()
+    Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    Vector2 AnchorReference(Rect p)
     {
-        var p = ParentRect();
         if (p.width == 0 && p.height == 0 && parent is not RectTransform) return Vector2.zero;
         var ax = m_AnchorMin.x + (m_AnchorMax.x - m_AnchorMin.x) * m_Pivot.x;
         var ay = m_AnchorMin.y + (m_AnchorMax.y - m_AnchorMin.y) * m_Pivot.y;
@@ -96,23 +96,30 @@ public sealed class RectTransform : Transform
         if (sizeMayChange) RefreshChildren();
     }
 
-    void PushLocalPosition(float z)
+    void PushLocalPosition(float z) => PushLocalPosition(z, AnchorReference());
+
+    void PushLocalPosition(float z, Vector2 r)
     {
-        var r = AnchorReference();
         _applying = true;
         try { localPosition = new Vector3(r.x + m_AnchoredPosition.x, r.y + m_AnchoredPosition.y, z); }
         finally { _applying = false; }
         layoutVersion++;
     }
 
+    // The size the children were last placed for.
+    Vector2 _sizePlacedFor = new(float.NaN, float.NaN);
+
     void RefreshChildren()
     {
         layoutVersion++;
+        var mine = rect;
+        _sizePlacedFor = mine.size;
         for (int i = 0; i < childCount; i++)
         {
             if (GetChild(i) is not RectTransform c) continue;
-            c.PushLocalPosition(c.localPosition.z);
-            c.RefreshChildren();
+            c.PushLocalPosition(c.localPosition.z, c.AnchorReference(mine));
+            // A child that kept its size keeps its own children's places: growing a list does not walk every row's subtree.
+            if (!c.Size(mine).Equals(c._sizePlacedFor)) c.RefreshChildren();
         }
     }
 

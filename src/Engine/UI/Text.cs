@@ -55,6 +55,8 @@ public class Text : MaskableGraphic
 
     float WrapWidth(float w) => m_HorizontalOverflow == HorizontalWrapMode.Wrap ? w : float.PositiveInfinity;
 
+    internal override bool DrawsOutsideRect => m_HorizontalOverflow == HorizontalWrapMode.Overflow || m_VerticalOverflow == VerticalWrapMode.Overflow;
+
     internal override bool MeshStale() => _builtGeneration != font.atlasGeneration || !ReferenceEquals(_builtFont, font);
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -69,7 +69,11 @@ public static class UISystem
             if (c.IsSortRoot) s_sortRoots.Add(c);
         }
         s_sortRoots.Sort(CompareSortRoots);
-        foreach (var root in s_sortRoots) Collect(root.transform, root, root, default, false, 0);
+        foreach (var root in s_sortRoots)
+        {
+            var t = root.transform;
+            Collect(t, t.position, t.lossyScale, root, root, default, false, 0);
+        }
         for (int i = 0; i < s_drawList.Count; i++)
         {
             var g = s_drawList[i];
@@ -96,7 +100,12 @@ public static class UISystem
         return d;
     }
 
-    static void Collect(Transform t, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped, int stencil)
+    /// <summary>
+    /// Walks one sort root's tree in drawing order. World placement is composed on the way down (placement is
+    /// translation and scale only), so each object costs the same however deep it sits. A maskable graphic that
+    /// lies wholly outside the clip of the rect masks above it is culled: it is neither drawn, rebuilt nor hit.
+    /// </summary>
+    static void Collect(Transform t, Vector3 pos, Vector3 scale, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped, int stencil)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -118,6 +127,8 @@ public static class UISystem
                     break;
             }
         }
+        if (graphic is not null && clipped && graphic is MaskableGraphic { maskable: true } && !graphic.VisibleIn(clip, pos, scale))
+            graphic = null;
         if (graphic is not null)
         {
             graphic.sortCanvas = sortRoot;
@@ -143,7 +154,12 @@ public static class UISystem
         }
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (!children[i].destroyed) Collect(children[i], sortRoot, canvas, clip, clipped, maskGraphic is null ? stencil : stencil + 1);
+        {
+            var child = children[i];
+            if (child.destroyed) continue;
+            Collect(child, pos + Vector3.Scale(scale, child.localPosition), Vector3.Scale(scale, child.localScale),
+                sortRoot, canvas, clip, clipped, maskGraphic is null ? stencil : stencil + 1);
+        }
         // The mask's area is taken out of the stencil again after the last graphic below it.
         if (maskGraphic is not null) maskGraphic.maskPopAfter = s_drawList.Count - 1;
     }
