@@ -14,6 +14,19 @@ public class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
+    // What the UI's clipping may skip: the rectangles of this subtree in local space, kept until something
+    // in it is placed, sized, added or removed. Moving this transform leaves them as they are.
+    internal Rect subtreeBounds;
+    internal SubtreeBoundsState subtreeBoundsState;
+    internal UI.ChildSpans? childSpans;
+
+    /// <summary>Forgets the cached bounds here and above (an ancestor of a stale subtree is stale too).</summary>
+    internal void InvalidateSubtreeBounds()
+    {
+        for (var t = this; t is not null && t.subtreeBoundsState != SubtreeBoundsState.Stale; t = t._parent)
+            t.subtreeBoundsState = SubtreeBoundsState.Stale;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -37,13 +50,13 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; OnTransformChanged(); }
+        set { _localPosition = value; _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; OnTransformChanged(); }
+        set { _localScale = value; _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
     /// <summary>Stored for game code that reads it back; not applied to world placement.</summary>
@@ -58,7 +71,7 @@ public class Transform : Component
     public Vector3 position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); OnTransformChanged(); }
+        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
     public Vector3 TransformPoint(Vector3 local) => position + Vector3.Scale(lossyScale, local);
@@ -91,6 +104,7 @@ public class Transform : Component
         var world = position;
         var worldScale = lossyScale;
         var oldParent = _parent;
+        oldParent?.InvalidateSubtreeBounds();
         if (oldParent is not null) oldParent._children.Remove(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = newParent;
@@ -106,6 +120,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
             _localPosition = newParent is null ? world : newParent.InverseTransformPoint(world);
         }
+        newParent?.InvalidateSubtreeBounds();
         OnParentSet(worldPositionStays);
         World.RefreshActivation(gameObject);
         World.NotifyParentChanged(this);
@@ -141,6 +156,7 @@ public class Transform : Component
         if (_parent is null) { gameObject.scene.SetRootIndex(gameObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        _parent.InvalidateSubtreeBounds(); // the cached child spans refer to sibling positions
         OnTransformChanged();
     }
 
@@ -149,6 +165,7 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        _parent?.InvalidateSubtreeBounds();
         if (_parent is not null) _parent._children.Remove(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = null;
@@ -165,6 +182,7 @@ public class Transform : Component
         _localPosition = old._localPosition;
         _localScale = old._localScale;
         _localEulerAngles = old._localEulerAngles;
+        _parent?.InvalidateSubtreeBounds();
         awoken = true;
     }
 
@@ -173,6 +191,17 @@ public class Transform : Component
         _localPosition = from._localPosition;
         _localScale = from._localScale;
         _localEulerAngles = from._localEulerAngles;
+        _parent?.InvalidateSubtreeBounds();
         OnTransformChanged();
     }
+}
+
+internal enum SubtreeBoundsState : byte
+{
+    Stale,
+    /// <summary>Nothing in the subtree can be culled by its rectangle: the walk has to visit it.</summary>
+    Unbounded,
+    /// <summary>No rectangles at all: nothing in it can show under a clip.</summary>
+    Empty,
+    Bounded,
 }

@@ -408,7 +408,11 @@ public abstract class MaskableGraphic : Graphic
 {
     [SerializeField] bool m_Maskable = true;
 
-    public bool maskable { get => m_Maskable; set => m_Maskable = value; }
+    public bool maskable
+    {
+        get => m_Maskable;
+        set { if (m_Maskable == value) return; m_Maskable = value; transform.InvalidateSubtreeBounds(); }
+    }
 
     /// <summary>The world rectangle this graphic is clipped to, when a rect mask above it clips.</summary>
     public bool TryGetClipRect(out Rect rect)

@@ -112,6 +112,7 @@ public sealed class RectTransform : Transform
     void RefreshChildren()
     {
         layoutVersion++;
+        InvalidateSubtreeBounds();
         var mine = rect;
         _sizePlacedFor = mine.size;
         for (int i = 0; i < childCount; i++)

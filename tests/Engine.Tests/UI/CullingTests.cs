@@ -31,7 +31,7 @@ public class CullingTests
     public void RowsOutsideTheViewAreLeftOutOfDrawingRebuildsAndHitsUntilScrolledIn()
     {
         using var ui = new UiFixture();
-        var (content, rows, labels) = List(ui, 20);
+        var (content, rows, labels) = List(ui, 60); // long enough for the view to pick its rows by their spans
         // Rows 0 and 1 show whole, row 2 (80..120 below the top) in part; the rest are culled.
         Assert.Equal(["Row0", "Label0", "Row1", "Label1", "Row2", "Label2"], UISystem.DrawList.Select(g => g.name));
         Assert.All(rows.Skip(3), r => Assert.Equal(-1, r.depth));
@@ -53,6 +53,14 @@ public class CullingTests
         ui.Step();
         Assert.True(labels[0].mesh.vertexCount > before);
         Assert.Equal(["Label0", "Row0"], ui.RaycastNames(400, 330));
+
+        rows[1].transform.SetAsLastSibling(); // drawn after its neighbours now
+        rows[59].rectTransform.anchoredPosition = new Vector2(0, -60); // and the last row moves in between
+        ui.Step();
+        Assert.Equal(["Row0", "Label0", "Row2", "Label2", "Row59", "Label59", "Row1", "Label1"], UISystem.DrawList.Select(g => g.name));
+        Object.Destroy(rows[0].gameObject);
+        ui.Step(2);
+        Assert.Equal(["Row2", "Label2", "Row59", "Label59", "Row1", "Label1"], UISystem.DrawList.Select(g => g.name));
     }
 
     // The clip spans x 300..500 and y 250..350 in the world; positions are relative to its centre.
@@ -107,5 +115,33 @@ public class CullingTests
         Assert.DoesNotContain(inner, UISystem.DrawList);
         Assert.DoesNotContain(child, UISystem.DrawList);
         Assert.Empty(ui.RaycastNames(400, 300));
+    }
+
+    [Fact]
+    public void AChildReachingOutOfAParentOutsideTheClipStillShowsAndFollowsItsMoves()
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.Add<RectMask2D>("View", ui.Canvas.transform, Vector2.zero, new Vector2(200, 100));
+        var row = UiFixture.Add<Image>("Row", view.transform, new Vector2(0, 200), new Vector2(200, 40));
+        var badge = UiFixture.Add<Image>("Badge", row.transform, new Vector2(0, -200), new Vector2(20, 20)); // back in the view
+        var deep = UiFixture.Add<Image>("Deep", badge.transform, new Vector2(0, 300), new Vector2(20, 20));  // out again
+        ui.Step();
+        Assert.Equal(["Badge"], UISystem.DrawList.Where(g => g != view.GetComponent<Graphic>()).Select(g => g.name));
+
+        badge.rectTransform.anchoredPosition = new Vector2(0, 100); // out of the view with its parent
+        ui.Step();
+        Assert.Empty(UISystem.DrawList);
+        deep.rectTransform.anchoredPosition = new Vector2(0, -300); // its child reaches back in
+        ui.Step();
+        Assert.Equal(["Deep"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Deep"], ui.RaycastNames(400, 300));
+
+        row.rectTransform.anchoredPosition = new Vector2(0, 400); // the whole branch moves further out
+        ui.Step();
+        Assert.Empty(UISystem.DrawList);
+        var loose = UiFixture.Add<Image>("Loose", row.transform, Vector2.zero, new Vector2(20, 20));
+        loose.maskable = false; // not clipped, so drawn wherever it is
+        ui.Step();
+        Assert.Equal(["Loose"], UISystem.DrawList.Select(g => g.name));
     }
 }
