@@ -20,6 +20,23 @@ public class Transform : Component
     internal SubtreeBoundsState subtreeBoundsState;
     internal UI.ChildSpans? childSpans;
 
+    /// <summary>The local position as stored, without placing children whose rect-transform parent was resized.</summary>
+    internal Vector3 rawLocalPosition => _localPosition;
+
+    /// <summary>Places this transform first when a rect transform above it has children waiting to be placed.</summary>
+    void SyncPlacement()
+    {
+        if (RectTransform.PendingCount == 0) return;
+        for (var t = _parent; t is not null; t = t._parent)
+        {
+            if (t is RectTransform { childrenPending: true })
+            {
+                RectTransform.PlacePendingChildren();
+                return;
+            }
+        }
+    }
+
     /// <summary>Forgets the cached bounds here and above (an ancestor of a stale subtree is stale too).</summary>
     internal void InvalidateSubtreeBounds()
     {
@@ -49,7 +66,7 @@ public class Transform : Component
 
     public Vector3 localPosition
     {
-        get => _localPosition;
+        get { SyncPlacement(); return _localPosition; }
         set { _localPosition = value; _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
@@ -70,7 +87,11 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            SyncPlacement();
+            return _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        }
         set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
@@ -188,7 +209,7 @@ public class Transform : Component
 
     internal void CopyPlacement(Transform from)
     {
-        _localPosition = from._localPosition;
+        _localPosition = from.localPosition;
         _localScale = from._localScale;
         _localEulerAngles = from._localEulerAngles;
         _parent?.InvalidateSubtreeBounds();

@@ -59,6 +59,7 @@ public static class UISystem
     /// <summary>Orders canvases, assigns depths and clips, and rebuilds dirty graphics.</summary>
     public static void Rebuild()
     {
+        RectTransform.PlacePendingChildren();
         s_canvases.RemoveAll(c => !c.IsAlive());
         foreach (var g in s_drawList) g.depth = -1;
         s_drawList.Clear();
