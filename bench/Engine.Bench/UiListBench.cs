@@ -61,8 +61,9 @@ public sealed class ListScreen : IDisposable
             row.Find("Icon")!.gameObject.AddComponent<Image>();
             Label(row, "Title", "Row " + i, new Vector2(20, 8));
             Label(row, "Detail", "Второй ряд 日本 " + i, new Vector2(20, -10));
-            // Growing the content with every row, as a list filled from data does.
+            // Growing the content and asking for a layout pass with every row, as a list filled from data does.
             content.sizeDelta = new Vector2(400, RowHeight * (i + 1));
+            LayoutRebuilder.MarkLayoutForRebuild(content);
         }
         Content = content;
         return view;

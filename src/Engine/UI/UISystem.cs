@@ -13,6 +13,8 @@ public static class UISystem
     static readonly List<Graphic> s_drawList = [];
     static readonly List<Canvas> s_sortRoots = [];
     static readonly Stack<List<int>> s_indexPool = new();
+    static readonly List<RectTransform> s_layoutMarks = [];
+    static readonly HashSet<RectTransform> s_layoutMarked = new(ReferenceEqualityComparer.Instance);
     static Player? s_hookedPlayer;
 
     /// <summary>The backend's drawing of <see cref="DrawList"/>, called in the render phase.</summary>
@@ -31,6 +33,8 @@ public static class UISystem
         s_hookedPlayer = p;
         s_canvases.RemoveAll(c => !c.IsAlive());
         s_drawList.Clear();
+        s_layoutMarks.Clear();
+        s_layoutMarked.Clear();
         Player.InputPhase += ProcessInput;
         Player.PreRenderPhase += Rebuild;
         Player.RenderPhase += Render;
@@ -43,6 +47,13 @@ public static class UISystem
     }
 
     internal static void Unregister(Canvas c) => s_canvases.Remove(c);
+
+    internal static void MarkLayoutForRebuild(RectTransform rt)
+    {
+        if (!rt.IsAlive()) return;
+        EnsureHooked();
+        if (s_layoutMarked.Add(rt)) s_layoutMarks.Add(rt);
+    }
 
     static void ProcessInput()
     {
@@ -59,6 +70,9 @@ public static class UISystem
     /// <summary>Orders canvases, assigns depths and clips, and rebuilds dirty graphics.</summary>
     public static void Rebuild()
     {
+        for (int i = 0; i < s_layoutMarks.Count; i++) LayoutRebuilder.ForceRebuildLayoutImmediate(s_layoutMarks[i]);
+        s_layoutMarks.Clear();
+        s_layoutMarked.Clear();
         RectTransform.PlacePendingChildren();
         s_canvases.RemoveAll(c => !c.IsAlive());
         foreach (var g in s_drawList) g.depth = -1;
