@@ -1,6 +1,9 @@
 namespace Engine.UI;
 
-/// <summary>Clips the maskable graphics below it to its rectangle, in drawing and in raycasts.</summary>
+/// <summary>
+/// Clips the maskable graphics below it to its rectangle, in drawing and in raycasts; those wholly outside
+/// it are culled (not drawn, rebuilt or hit) until they move back in.
+/// </summary>
 public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 {
     public Vector4 padding;
