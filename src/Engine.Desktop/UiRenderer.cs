@@ -255,7 +255,7 @@ public static class UiRenderer
 
     static byte Mul(byte b, float f) => (byte)Math.Clamp((int)MathF.Round(b * f), 0, 255);
 
-    const string AlphaClipFragment = """
+    static readonly string AlphaClipFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -265,7 +265,7 @@ public static class UiRenderer
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            if (c.a < 0.01) discard;
+            if (c.a < {{Mask.AlphaThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture)}}) discard;
             finalColor = c;
         }
         """;

@@ -64,6 +64,7 @@ public sealed class GameObject : Object
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         _components.Add(c);
+        _transform.InvalidateSubtreeBounds();
         if (c is Behaviour b) World.Register(b);
         if (activeInHierarchy && !World.WakeSuspended) c.ActivationChanged(true);
         return c;
@@ -72,6 +73,7 @@ public sealed class GameObject : Object
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        _transform.InvalidateSubtreeBounds();
         if (c is Behaviour b) World.Unregister(b);
     }
 

@@ -173,11 +173,11 @@ public sealed class Player : IDisposable
             Time.inFixedTimeStep = true;
             Time.deltaTime = step;
             Time.fixedTime += step;
-            var list = World.Behaviours;
+            var list = World.FixedUpdaters;
             for (int i = 0; i < list.Count; i++)
             {
                 var b = list[i];
-                if (b is null || !b.callbacks.FixedUpdate || !b.started || !b.isActiveAndEnabled) continue;
+                if (b is null || !b.started || !b.isActiveAndEnabled) continue;
                 b.RunFixedUpdate();
             }
             Time.inFixedTimeStep = false;
@@ -188,28 +188,30 @@ public sealed class Player : IDisposable
 
     static void RunStartsAndUpdates()
     {
-        var list = World.Behaviours;
-        for (int i = 0; i < list.Count; i++)
+        var pending = World.Unstarted;
+        for (int i = 0; i < pending.Count; i++)
         {
-            var b = list[i];
+            var b = pending[i];
             if (b is null || b.started || !b.isActiveAndEnabled) continue;
             b.RunStart();
         }
+        World.ForgetStarted();
+        var list = World.Updaters;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b is null || !b.callbacks.Update || !b.started || !b.isActiveAndEnabled) continue;
+            if (b is null || !b.started || !b.isActiveAndEnabled) continue;
             b.RunUpdate();
         }
     }
 
     static void RunLateUpdates()
     {
-        var list = World.Behaviours;
+        var list = World.LateUpdaters;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b is null || !b.callbacks.LateUpdate || !b.started || !b.isActiveAndEnabled) continue;
+            if (b is null || !b.started || !b.isActiveAndEnabled) continue;
             b.RunLateUpdate();
         }
     }

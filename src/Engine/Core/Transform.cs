@@ -14,6 +14,36 @@ public class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
+    // What the UI's clipping may skip: the rectangles of this subtree in local space, kept until something
+    // in it is placed, sized, added or removed. Moving this transform leaves them as they are.
+    internal Rect subtreeBounds;
+    internal SubtreeBoundsState subtreeBoundsState;
+    internal UI.ChildSpans? childSpans;
+
+    /// <summary>The local position as stored, without placing children whose rect-transform parent was resized.</summary>
+    internal Vector3 rawLocalPosition => _localPosition;
+
+    /// <summary>Places this transform first when a rect transform above it has children waiting to be placed.</summary>
+    void SyncPlacement()
+    {
+        if (RectTransform.PendingCount == 0) return;
+        for (var t = _parent; t is not null; t = t._parent)
+        {
+            if (t is RectTransform { childrenPending: true })
+            {
+                RectTransform.PlacePendingChildren();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Forgets the cached bounds here and above (an ancestor of a stale subtree is stale too).</summary>
+    internal void InvalidateSubtreeBounds()
+    {
+        for (var t = this; t is not null && t.subtreeBoundsState != SubtreeBoundsState.Stale; t = t._parent)
+            t.subtreeBoundsState = SubtreeBoundsState.Stale;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -36,14 +66,14 @@ public class Transform : Component
 
     public Vector3 localPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; OnTransformChanged(); }
+        get { SyncPlacement(); return _localPosition; }
+        set { _localPosition = value; _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; OnTransformChanged(); }
+        set { _localScale = value; _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
     /// <summary>Stored for game code that reads it back; not applied to world placement.</summary>
@@ -57,8 +87,12 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); OnTransformChanged(); }
+        get
+        {
+            SyncPlacement();
+            return _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        }
+        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); _parent?.InvalidateSubtreeBounds(); OnTransformChanged(); }
     }
 
     public Vector3 TransformPoint(Vector3 local) => position + Vector3.Scale(lossyScale, local);
@@ -91,6 +125,7 @@ public class Transform : Component
         var world = position;
         var worldScale = lossyScale;
         var oldParent = _parent;
+        oldParent?.InvalidateSubtreeBounds();
         if (oldParent is not null) oldParent._children.Remove(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = newParent;
@@ -106,6 +141,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
             _localPosition = newParent is null ? world : newParent.InverseTransformPoint(world);
         }
+        newParent?.InvalidateSubtreeBounds();
         OnParentSet(worldPositionStays);
         World.RefreshActivation(gameObject);
         World.NotifyParentChanged(this);
@@ -141,6 +177,7 @@ public class Transform : Component
         if (_parent is null) { gameObject.scene.SetRootIndex(gameObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        _parent.InvalidateSubtreeBounds(); // the cached child spans refer to sibling positions
         OnTransformChanged();
     }
 
@@ -149,6 +186,7 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        _parent?.InvalidateSubtreeBounds();
         if (_parent is not null) _parent._children.Remove(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = null;
@@ -165,14 +203,26 @@ public class Transform : Component
         _localPosition = old._localPosition;
         _localScale = old._localScale;
         _localEulerAngles = old._localEulerAngles;
+        _parent?.InvalidateSubtreeBounds();
         awoken = true;
     }
 
     internal void CopyPlacement(Transform from)
     {
-        _localPosition = from._localPosition;
+        _localPosition = from.localPosition;
         _localScale = from._localScale;
         _localEulerAngles = from._localEulerAngles;
+        _parent?.InvalidateSubtreeBounds();
         OnTransformChanged();
     }
+}
+
+internal enum SubtreeBoundsState : byte
+{
+    Stale,
+    /// <summary>Nothing in the subtree can be culled by its rectangle: the walk has to visit it.</summary>
+    Unbounded,
+    /// <summary>No rectangles at all: nothing in it can show under a clip.</summary>
+    Empty,
+    Bounded,
 }

@@ -10,6 +10,11 @@ internal static class World
     static long s_creationCounter;
     static readonly List<GameObject?> s_objects = [];
     static readonly List<Behaviour?> s_behaviours = [];
+    // The frame passes walk only the behaviours they concern, each list in creation order.
+    static readonly List<Behaviour?> s_unstarted = [];
+    static readonly List<Behaviour?> s_fixedUpdaters = [];
+    static readonly List<Behaviour?> s_updaters = [];
+    static readonly List<Behaviour?> s_lateUpdaters = [];
     static readonly List<Object> s_destroyQueue = [];
     static int s_wakeSuspended;
     static bool s_needsCompaction;
@@ -19,19 +24,53 @@ internal static class World
     public static bool WakeSuspended => s_wakeSuspended > 0;
 
     public static List<Behaviour?> Behaviours => s_behaviours;
+    public static List<Behaviour?> Unstarted => s_unstarted;
+    public static List<Behaviour?> FixedUpdaters => s_fixedUpdaters;
+    public static List<Behaviour?> Updaters => s_updaters;
+    public static List<Behaviour?> LateUpdaters => s_lateUpdaters;
 
     public static void Register(GameObject go) => s_objects.Add(go);
 
-    public static void Register(Behaviour b) => s_behaviours.Add(b);
+    public static void Register(Behaviour b)
+    {
+        s_behaviours.Add(b);
+        s_unstarted.Add(b);
+        if (b.callbacks.FixedUpdate) s_fixedUpdaters.Add(b);
+        if (b.callbacks.Update) s_updaters.Add(b);
+        if (b.callbacks.LateUpdate) s_lateUpdaters.Add(b);
+    }
 
+    static void Remove(List<Behaviour?> list, Behaviour b)
+    {
+        var i = list.IndexOf(b);
+        if (i >= 0) list[i] = null;
+    }
+
+    /// <summary>Drops the behaviours that have started from the list the start pass walks.</summary>
+    public static void ForgetStarted()
+    {
+        int kept = 0;
+        for (int i = 0; i < s_unstarted.Count; i++)
+            if (s_unstarted[i] is { started: false, destroyed: false } b) s_unstarted[kept++] = b;
+        s_unstarted.RemoveRange(kept, s_unstarted.Count - kept);
+    }
+
+    // A destroyed entry is skipped by every pass and dropped at compaction, so tearing down a large tree
+    // does not search the lists once per object.
     public static void Unregister(Behaviour b)
     {
-        var i = s_behaviours.IndexOf(b);
-        if (i >= 0) { s_behaviours[i] = null; s_needsCompaction = true; }
+        s_needsCompaction = true;
+        if (b.destroyed) return;
+        Remove(s_behaviours, b);
+        Remove(s_unstarted, b);
+        Remove(s_fixedUpdaters, b);
+        Remove(s_updaters, b);
+        Remove(s_lateUpdaters, b);
     }
 
     static void Unregister(GameObject go)
     {
+        if (go.destroyed) { s_needsCompaction = true; return; }
         var i = s_objects.IndexOf(go);
         if (i >= 0) { s_objects[i] = null; s_needsCompaction = true; }
     }
@@ -40,6 +79,10 @@ internal static class World
     {
         s_objects.Clear();
         s_behaviours.Clear();
+        s_unstarted.Clear();
+        s_fixedUpdaters.Clear();
+        s_updaters.Clear();
+        s_lateUpdaters.Clear();
         s_destroyQueue.Clear();
         s_wakeSuspended = 0;
         s_needsCompaction = false;
@@ -156,8 +199,12 @@ internal static class World
     public static void CompactIfNeeded()
     {
         if (!s_needsCompaction) return;
-        s_objects.RemoveAll(o => o is null);
-        s_behaviours.RemoveAll(b => b is null);
+        s_objects.RemoveAll(o => o is null || o.destroyed);
+        s_behaviours.RemoveAll(b => b is null || b.destroyed);
+        s_unstarted.RemoveAll(b => b is null || b.destroyed);
+        s_fixedUpdaters.RemoveAll(b => b is null || b.destroyed);
+        s_updaters.RemoveAll(b => b is null || b.destroyed);
+        s_lateUpdaters.RemoveAll(b => b is null || b.destroyed);
         s_needsCompaction = false;
     }
 

@@ -174,6 +174,8 @@ public abstract class Graphic : UIBehaviour
     internal bool hasClip;
     internal Rect clipRect;
     internal bool drawSuppressed;
+    // Local bounds of the built mesh; meaningful while the mesh has vertices.
+    Rect _meshBounds;
     // Stencil masking: how many masks enclose this graphic; a mask's own graphic writes its area for those below
     // and takes it out again after the draw-list entry maskPopAfter.
     internal int stencilDepth;
@@ -290,6 +292,41 @@ public abstract class Graphic : UIBehaviour
         }
         vh.FillMesh(builtMesh);
         vh.Clear();
+        _meshBounds = Bounds(builtMesh.positions);
+    }
+
+    static Rect Bounds(List<Vector3> points)
+    {
+        if (points.Count == 0) return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    /// <summary>True for graphics whose mesh may reach beyond their rectangle (text that overflows it).</summary>
+    internal virtual bool DrawsOutsideRect => false;
+
+    /// <summary>
+    /// Whether any of the rectangle (or, for a graphic that draws outside it, of the mesh) overlaps a world
+    /// clip rectangle; the graphic sits at the given world position and scale. Touching an edge is not overlapping.
+    /// </summary>
+    internal bool VisibleIn(Rect clip, Vector3 pos, Vector3 scale)
+    {
+        if (clip.width <= 0 || clip.height <= 0) return false;
+        var r = rectTransform.rect;
+        if (DrawsOutsideRect)
+        {
+            RebuildIfNeeded();
+            if (builtMesh.vertexCount > 0) r = Rect.MinMaxRect(MathF.Min(r.xMin, _meshBounds.xMin), MathF.Min(r.yMin, _meshBounds.yMin),
+                MathF.Max(r.xMax, _meshBounds.xMax), MathF.Max(r.yMax, _meshBounds.yMax));
+        }
+        float ax = pos.x + scale.x * r.xMin, bx = pos.x + scale.x * r.xMax;
+        float ay = pos.y + scale.y * r.yMin, by = pos.y + scale.y * r.yMax;
+        return MathF.Min(ax, bx) < clip.xMax && MathF.Max(ax, bx) > clip.xMin && MathF.Min(ay, by) < clip.yMax && MathF.Max(ay, by) > clip.yMin;
     }
 
     /// <summary>The rectangle in local space that the mesh covers.</summary>
@@ -371,7 +408,11 @@ public abstract class MaskableGraphic : Graphic
 {
     [SerializeField] bool m_Maskable = true;
 
-    public bool maskable { get => m_Maskable; set => m_Maskable = value; }
+    public bool maskable
+    {
+        get => m_Maskable;
+        set { if (m_Maskable == value) return; m_Maskable = value; transform.InvalidateSubtreeBounds(); }
+    }
 
     /// <summary>The world rectangle this graphic is clipped to, when a rect mask above it clips.</summary>
     public bool TryGetClipRect(out Rect rect)

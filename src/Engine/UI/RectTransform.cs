@@ -73,17 +73,17 @@ public sealed class RectTransform : Transform
     /// <summary>Bumped whenever the rectangle's size or pivot may have changed (graphics compare it).</summary>
     internal int layoutVersion;
 
-    Vector2 Size()
-    {
-        var p = ParentRect();
-        return new Vector2((m_AnchorMax.x - m_AnchorMin.x) * p.width + m_SizeDelta.x, (m_AnchorMax.y - m_AnchorMin.y) * p.height + m_SizeDelta.y);
-    }
+    Vector2 Size() => Size(ParentRect());
+
+    Vector2 Size(Rect p) =>
+        new((m_AnchorMax.x - m_AnchorMin.x) * p.width + m_SizeDelta.x, (m_AnchorMax.y - m_AnchorMin.y) * p.height + m_SizeDelta.y);
 
     Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
-    Vector2 AnchorReference()
+    Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    Vector2 AnchorReference(Rect p)
     {
-        var p = ParentRect();
         if (p.width == 0 && p.height == 0 && parent is not RectTransform) return Vector2.zero;
         var ax = m_AnchorMin.x + (m_AnchorMax.x - m_AnchorMin.x) * m_Pivot.x;
         var ay = m_AnchorMin.y + (m_AnchorMax.y - m_AnchorMin.y) * m_Pivot.y;
@@ -92,27 +92,67 @@ public sealed class RectTransform : Transform
 
     void Changed(bool sizeMayChange)
     {
-        PushLocalPosition(localPosition.z);
-        if (sizeMayChange) RefreshChildren();
+        PushLocalPosition(rawLocalPosition.z);
+        if (!sizeMayChange) return;
+        if (childCount == 0) RefreshChildren();
+        else DeferChildren();
     }
 
-    void PushLocalPosition(float z)
+    // Rect transforms whose children wait to be placed for a new size: placed before anything reads a
+    // placement below them and before the UI is drawn, so filling a list that grows row by row places each
+    // row once, not once per row added after it.
+    static readonly List<RectTransform> s_pending = [];
+    internal bool childrenPending;
+
+    internal static int PendingCount => s_pending.Count;
+
+    void DeferChildren()
     {
-        var r = AnchorReference();
+        layoutVersion++;
+        InvalidateSubtreeBounds();
+        if (childrenPending) return;
+        childrenPending = true;
+        s_pending.Add(this);
+    }
+
+    /// <summary>Places the children of every rect transform that was resized since the last placing.</summary>
+    internal static void PlacePendingChildren()
+    {
+        for (int i = 0; i < s_pending.Count; i++)
+        {
+            var rt = s_pending[i];
+            if (rt.childrenPending && !rt.destroyed) rt.RefreshChildren();
+            rt.childrenPending = false;
+        }
+        s_pending.Clear();
+    }
+
+    void PushLocalPosition(float z) => PushLocalPosition(z, AnchorReference());
+
+    void PushLocalPosition(float z, Vector2 r)
+    {
         _applying = true;
         try { localPosition = new Vector3(r.x + m_AnchoredPosition.x, r.y + m_AnchoredPosition.y, z); }
         finally { _applying = false; }
         layoutVersion++;
     }
 
-    void RefreshChildren()
+    // The size the children were last placed for.
+    Vector2 _sizePlacedFor = new(float.NaN, float.NaN);
+
+    void RefreshChildren(bool force = false)
     {
         layoutVersion++;
+        childrenPending = false;
+        InvalidateSubtreeBounds();
+        var mine = rect;
+        _sizePlacedFor = mine.size;
         for (int i = 0; i < childCount; i++)
         {
             if (GetChild(i) is not RectTransform c) continue;
-            c.PushLocalPosition(c.localPosition.z);
-            c.RefreshChildren();
+            c.PushLocalPosition(c.rawLocalPosition.z, c.AnchorReference(mine));
+            // A child that kept its size keeps its own children's places.
+            if (force || !c.Size(mine).Equals(c._sizePlacedFor)) c.RefreshChildren(force);
         }
     }
 
@@ -121,7 +161,7 @@ public sealed class RectTransform : Transform
         if (_applying) return;
         // The local position was set directly: the anchored position follows it.
         var r = AnchorReference();
-        var lp = localPosition;
+        var lp = rawLocalPosition;
         m_AnchoredPosition = new Vector2(lp.x - r.x, lp.y - r.y);
         layoutVersion++;
     }
@@ -129,7 +169,7 @@ public sealed class RectTransform : Transform
     internal override void OnParentSet(bool worldPositionStays)
     {
         if (worldPositionStays) OnTransformChanged();
-        else PushLocalPosition(localPosition.z);
+        else PushLocalPosition(rawLocalPosition.z);
         RefreshChildren();
     }
 
@@ -137,7 +177,7 @@ public sealed class RectTransform : Transform
     {
         base.TakePlaceOf(old);
         // An object never moved (fresh from code or data) starts at its anchors; a placed one keeps its place.
-        if (localPosition == Vector3.zero) PushLocalPosition(0);
+        if (rawLocalPosition == Vector3.zero) PushLocalPosition(0);
         else OnTransformChanged();
     }
 
@@ -215,7 +255,11 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Re-applies the layout to the whole subtree (after fields were written directly).</summary>
-    public void ForceUpdateRectTransforms() => Changed(true);
+    public void ForceUpdateRectTransforms()
+    {
+        PushLocalPosition(rawLocalPosition.z);
+        RefreshChildren(force: true);
+    }
 }
 
 /// <summary>Screen-space helpers for rect transforms. Screens map 1:1 to canvas world units, y up.</summary>

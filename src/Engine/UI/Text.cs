@@ -42,8 +42,15 @@ public class Text : MaskableGraphic
     public TextAnchor alignment { get => m_Alignment; set { m_Alignment = value; SetVerticesDirty(); } }
     public bool supportRichText { get => m_RichText; set { m_RichText = value; SetVerticesDirty(); } }
     public float lineSpacing { get => m_LineSpacing; set { m_LineSpacing = value; SetVerticesDirty(); } }
-    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { m_HorizontalOverflow = value; SetVerticesDirty(); } }
-    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { m_VerticalOverflow = value; SetVerticesDirty(); } }
+    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { m_HorizontalOverflow = value; OverflowChanged(); } }
+    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { m_VerticalOverflow = value; OverflowChanged(); } }
+
+    // Overflowing text may draw outside its rectangle, which changes what a clip above may skip.
+    void OverflowChanged()
+    {
+        transform.InvalidateSubtreeBounds();
+        SetVerticesDirty();
+    }
 
     public override Texture mainTexture => font.atlas;
 
@@ -54,6 +61,8 @@ public class Text : MaskableGraphic
     public float preferredHeight => Layout(WrapWidth(rectTransform.rect.width), emit: null).Height;
 
     float WrapWidth(float w) => m_HorizontalOverflow == HorizontalWrapMode.Wrap ? w : float.PositiveInfinity;
+
+    internal override bool DrawsOutsideRect => m_HorizontalOverflow == HorizontalWrapMode.Overflow || m_VerticalOverflow == VerticalWrapMode.Overflow;
 
     internal override bool MeshStale() => _builtGeneration != font.atlasGeneration || !ReferenceEquals(_builtFont, font);
 

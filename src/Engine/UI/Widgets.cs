@@ -354,7 +354,8 @@ public static class LayoutRebuilder
         foreach (var g in layoutRoot.GetComponentsInChildren<Graphic>(true)) g.SetAllDirty();
     }
 
-    public static void MarkLayoutForRebuild(RectTransform rect) => ForceRebuildLayoutImmediate(rect);
+    /// <summary>Rebuilds the layout once, before the UI is next drawn, however often it is marked until then.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect) => UISystem.MarkLayoutForRebuild(rect);
 }
 
 /// <summary>One animated value: a float member of a component (or a sub-field such as "color.a") below the animator.</summary>

@@ -51,6 +51,42 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AListGrownRowByRowPlacesEveryRowAndItsChildrenForTheLatestSize()
+    {
+        using var ui = new UiFixture();
+        // Pivot at the bottom: every row, anchored at the top, moves each time the content grows.
+        var content = UiFixture.Add<RectTransform>("Content", ui.Canvas.transform, Vector2.zero, new Vector2(200, 0));
+        content.pivot = new Vector2(0.5f, 0);
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 40; i++)
+        {
+            var row = UiFixture.Add<RectTransform>("Row" + i, content, Vector2.zero, new Vector2(0, 10));
+            row.anchorMin = new Vector2(0, 1);
+            row.anchorMax = Vector2.one;
+            row.pivot = new Vector2(0.5f, 1);
+            row.anchoredPosition = new Vector2(0, -10 * i);
+            var fill = UiFixture.Add<RectTransform>("Fill", row, Vector2.zero, Vector2.zero);
+            fill.anchorMin = Vector2.zero;
+            fill.anchorMax = Vector2.one;
+            rows.Add(row);
+            content.sizeDelta = new Vector2(200, 10 * (i + 1));
+            if (i == 20) Assert.Equal(300 + 210f, rows[0].position.y); // read while rows wait to be placed
+        }
+        content.sizeDelta = new Vector2(300, 400); // wider too: the stretched children follow
+        var corners = new Vector3[4];
+        rows[39].Find("Fill")!.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(250, 300 + 400 - 400), corners[0]);
+        Assert.Equal(new Vector3(550, 300 + 400 - 390), corners[2]);
+        Assert.Equal(300 + 400f, rows[0].position.y);
+
+        content.sizeDelta = new Vector2(300, 500);
+        rows[5].localPosition = new Vector3(0, 7); // placed by hand under a content that was just resized
+        ui.Step();
+        Assert.Equal(new Vector3(0, 7), rows[5].localPosition);
+        Assert.Equal(new Vector2(0, 7 - 500), rows[5].anchoredPosition);
+    }
+
+    [Fact]
     public void RootCanvasCoversTheScreenAndScreenPointsMapToLocal()
     {
         using var ui = new UiFixture();
