@@ -53,6 +53,8 @@ public class Object
         if (!obj.IsAlive()) return;
         obj!.destroyRequested = true;
         obj.DestroyNow();
+        // Outside a frame no pass is walking the lists, so the destroyed objects let go at once.
+        if (!World.InFrame) World.CompactIfNeeded();
     }
 
     internal virtual void DestroyNow() => destroyed = true;

@@ -117,6 +117,14 @@ public sealed class Player : IDisposable
     public void RunFrame()
     {
         if (HasQuit || _disposed) return;
+        World.InFrame = true;
+        try { RunFramePhases(); }
+        finally { World.InFrame = false; }
+        if (QuitRequested) RunQuit();
+    }
+
+    void RunFramePhases()
+    {
         AdvanceTime();
         InputPhase?.Invoke();
         RunFixedSteps();
@@ -129,7 +137,6 @@ public sealed class Player : IDisposable
         World.ProcessDestroyQueue();
         World.CompactIfNeeded();
         Input.EndFrame();
-        if (QuitRequested) RunQuit();
     }
 
     void AdvanceTime()

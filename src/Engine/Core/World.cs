@@ -196,6 +196,9 @@ internal static class World
         foreach (var c in go.transform.ChildList) Collect(c.gameObject, into);
     }
 
+    /// <summary>True while the player runs a frame, whose passes walk the lists by index.</summary>
+    public static bool InFrame { get; set; }
+
     public static void CompactIfNeeded()
     {
         if (!s_needsCompaction) return;
