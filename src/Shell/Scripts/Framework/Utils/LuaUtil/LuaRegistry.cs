@@ -79,6 +79,8 @@ public static class LuaRegistry
         // user-interface components
 
         // audio and platform services
+        typeof(NativeAudioManager),
+        typeof(AudioConfig),
         typeof(RemoteConfigInfo),
 
         // batch-run writers
