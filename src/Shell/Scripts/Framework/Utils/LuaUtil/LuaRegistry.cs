@@ -82,6 +82,10 @@ public static class LuaRegistry
         typeof(NativeAudioManager),
         typeof(AudioConfig),
         typeof(RemoteConfigInfo),
+        typeof(GoogleInAppReview),
+        typeof(BannerViewController),
+        typeof(InterstitialAdController),
+        typeof(RewardedAdController),
 
         // batch-run writers
         typeof(RunCardTools),
