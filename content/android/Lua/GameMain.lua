@@ -15,6 +15,7 @@ function GameMain:Start()
     self.rules = Native.LoadJson("Data/rules.json") or {}
     Texts.Load()
     self.best = Native.GetBestScore()
+    AudioManager:Init()
     self.game = HighLow.new(self.rules, Native.Random)
     ServerStatus.Start()
     TableScreen.Open(self)
@@ -33,6 +34,9 @@ function GameMain:OnScreenShown(name)
     end
     if name == "TableScreen" then
         ServerStatus.Attach(Native.GetScreenWidgets(name).txtServer)
+        AudioManager:PlayAudio(AudioManager.MUSIC_TABLE)
+    else
+        AudioManager:PlayAudio(AudioManager.MUSIC_RESULT)
     end
     Native.Log("Demo: screen " .. name)
 end
