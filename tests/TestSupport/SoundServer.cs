@@ -4,9 +4,9 @@ namespace TestSupport;
 
 /// <summary>
 /// A real sound server for audio tests: a PulseAudio server whose only sink, "nullsink", plays into
-/// nothing, with its monitor to record what was played. The one the environment names is used when it has
-/// that sink (CI starts one); otherwise, when PulseAudio is installed, the tests start their own, found by
-/// the same default address the process's audio library looks at. Recordings are 44.1 kHz stereo 16-bit.
+/// nothing, with its monitor to record what was played. Where PulseAudio is installed each test process
+/// starts its own; otherwise the one the environment names (CI starts one) is used when it has that
+/// sink. Recordings are 44.1 kHz stereo 16-bit.
 /// </summary>
 public sealed class SoundServer
 {
@@ -16,6 +16,7 @@ public sealed class SoundServer
     static readonly Lazy<SoundServer> s_shared = new(Start);
 
     Process? _own;
+    string? _runtimeDir;
 
     SoundServer(string? skipReason) => SkipReason = skipReason;
 
@@ -28,23 +29,35 @@ public sealed class SoundServer
     {
         if (Which("pactl") is null || Which("parec") is null)
             return new SoundServer("pulseaudio-utils is not installed (.ci/run installs it).");
-        if (Pactl("info") is not null)
-        {
-            return Pactl("list", "short", "sinks") is { } sinks && sinks.Contains(Sink, StringComparison.Ordinal)
-                ? new SoundServer(null)
-                : new SoundServer($"A sound server runs without a sink named {Sink}; the tests do not change it.");
-        }
-        if (Which("pulseaudio") is not { } daemon) return new SoundServer("pulseaudio is not installed (.ci/run installs it).");
+        // A server of this process's own where PulseAudio is installed: test assemblies run side by side,
+        // and sound from one must not reach another's recording.
+        if (Which("pulseaudio") is { } daemon) return StartOwn(daemon);
+        if (Pactl("info") is null) return new SoundServer("No sound server runs and pulseaudio is not installed (.ci/run installs it).");
+        return Pactl("list", "short", "sinks") is { } sinks && sinks.Contains(Sink, StringComparison.Ordinal)
+            ? new SoundServer(null)
+            : new SoundServer($"The sound server has no sink named {Sink}; the tests do not change it.");
+    }
+
+    static SoundServer StartOwn(string daemon)
+    {
+        var runtimeDir = Path.Combine(Path.GetTempPath(), "sound-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(runtimeDir);
         var psi = new ProcessStartInfo(daemon) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "--daemonize=no", "--exit-idle-time=-1", "-n", $"--load=module-null-sink sink_name={Sink}", "--load=module-native-protocol-unix" })
             psi.ArgumentList.Add(a);
+        psi.Environment["XDG_RUNTIME_DIR"] = runtimeDir;
         var own = Process.Start(psi)!;
         own.ErrorDataReceived += (_, _) => { };
         own.OutputDataReceived += (_, _) => { };
         own.BeginErrorReadLine();
         own.BeginOutputReadLine();
-        var server = new SoundServer(null) { _own = own };
+        var server = new SoundServer(null) { _own = own, _runtimeDir = runtimeDir };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.StopOwn();
+        // Every client of this process finds it by this address: the audio library in the process (which
+        // reads the native environment), the programs the tests start, and the recorder.
+        var address = "unix:" + Path.Combine(runtimeDir, "pulse", "native");
+        Environment.SetEnvironmentVariable("PULSE_SERVER", address);
+        _ = setenv("PULSE_SERVER", address, 1);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline && !own.HasExited)
         {
@@ -55,12 +68,16 @@ public sealed class SoundServer
         return new SoundServer("The PulseAudio server did not start within 10 s.");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int setenv(string name, string value, int overwrite);
+
     void StopOwn()
     {
         if (_own is null) return;
         try { if (!_own.HasExited) _own.Kill(); } catch (InvalidOperationException) { }
         _own.Dispose();
         _own = null;
+        try { if (_runtimeDir is not null) Directory.Delete(_runtimeDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Starts recording the sink's monitor; the recording ends when it is disposed or stopped.</summary>
