@@ -14,7 +14,6 @@ public static class HeadlessHost
         {
             if (frames == maxFrames) player.RequestQuit();
             player.RunFrame();
-            AudioDevice.Current.Update(Time.unscaledDeltaTime);
             var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DesktopHost.DefaultFrameRate;
             next += TimeSpan.FromSeconds(1.0 / rate);
             var wait = next - clock.Elapsed;

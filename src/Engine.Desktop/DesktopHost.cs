@@ -72,7 +72,6 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ClearColor);
                 player.RunFrame();
-                audio.Update(Time.unscaledDeltaTime);
                 DrawOverlay();
                 if (options.ScreenshotPath is not null && (last || player.HasQuit))
                     screenshotSaved = Screenshot.Save(options.ScreenshotPath);

@@ -1,10 +1,15 @@
 using BundlePacker;
 
-const string Usage = "usage: BundlePacker <source-dir> <out-dir>\n       BundlePacker --demo-icons <source-dir>";
+const string Usage = "usage: BundlePacker <source-dir> <out-dir>\n       BundlePacker --demo-icons <source-dir>\n       BundlePacker --demo-sounds <source-dir>";
 
 if (args.Length == 2 && args[0] == "--demo-icons")
 {
     DemoIcons.Write(args[1]);
+    return 0;
+}
+if (args.Length == 2 && args[0] == "--demo-sounds")
+{
+    DemoSounds.Write(args[1]);
     return 0;
 }
 if (args.Length != 2 || args[0].StartsWith("--", StringComparison.Ordinal))

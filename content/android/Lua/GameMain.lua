@@ -16,6 +16,7 @@ function GameMain:Start()
     Texts.Load()
     self.best = 0
     self.roundsPlayed = 0
+    AudioManager:Init()
     self.game = HighLow.new(self.rules, Native.Random)
     Native.LoadHistory(function(rounds)
         for _, entry in ipairs(rounds) do
@@ -42,6 +43,9 @@ function GameMain:OnScreenShown(name)
     end
     if name == "TableScreen" then
         ServerStatus.Attach(Native.GetScreenWidgets(name).txtServer)
+        AudioManager:PlayAudio(AudioManager.MUSIC_TABLE)
+    else
+        AudioManager:PlayAudio(AudioManager.MUSIC_RESULT)
     end
     Native.Log("Demo: screen " .. name)
 end

@@ -32,7 +32,7 @@ public sealed class PlayerOptions
 /// <item>fixed steps, 0..n from the accumulator: FixedUpdate of started behaviours in creation order, then routines waiting for the fixed step;</item>
 /// <item>Start of behaviours not yet started, then Update of all, in creation order;</item>
 /// <item>routines resume (next frame, waits in game or real time, nested iterators, other routines);</item>
-/// <item>LateUpdate;</item>
+/// <item>LateUpdate, then the audio device services its voices;</item>
 /// <item>dirty graphics rebuild (<see cref="PreRenderPhase"/>), then the backend draws (<see cref="RenderPhase"/>);</item>
 /// <item>end-of-frame routines; objects destroyed during the frame are torn down; a requested quit runs.</item>
 /// </list>
@@ -131,6 +131,7 @@ public sealed class Player : IDisposable
         RunStartsAndUpdates();
         Scheduler.ResumeFrame();
         RunLateUpdates();
+        ServiceAudio();
         InvokeGuarded(PreRenderPhase);
         InvokeGuarded(RenderPhase);
         Scheduler.ResumeEndOfFrame();
@@ -221,6 +222,13 @@ public sealed class Player : IDisposable
             if (b is null || !b.started || !b.isActiveAndEnabled) continue;
             b.RunLateUpdate();
         }
+    }
+
+    // Streams refill and finished voices stop once per frame, after the frame's scripts have set them.
+    static void ServiceAudio()
+    {
+        try { AudioDevice.Current.Update(Time.unscaledDeltaTime); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     static void InvokeGuarded(Action? phase)

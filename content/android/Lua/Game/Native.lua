@@ -171,4 +171,24 @@ function Native.StopTimer(id)
     CS.TimerManager.Instance:StopTimer(id)
 end
 
+--- Sound: the switches and the volume are kept by the native audio manager in the preference store.
+function Native.InitAudio()
+    CS.NativeAudioManager.Instance:InitAudioSet()
+end
+
+--- Plays a clip on a channel; `loop` 1 makes it the background (cross-faded in), `isEffect` obeys the effects switch.
+function Native.PlayAudio(id, key, channel, loop, isEffect)
+    CS.NativeAudioManager.Instance:PlayAudio(id, key, channel, loop, isEffect and 1 or 0)
+end
+
+function Native.IsMusicOn()
+    return CS.NativeAudioManager.Instance.musicBgSet
+end
+
+--- Switches the background music on or off and writes the choice at once.
+function Native.SetMusicOn(on)
+    CS.NativeAudioManager.Instance:SetAudioBg(on and 1 or 0)
+    CS.Engine.Prefs.Save()
+end
+
 return Native

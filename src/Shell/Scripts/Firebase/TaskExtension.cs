@@ -9,7 +9,8 @@ public static class TaskExtension
     public static void ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation) =>
         task.ContinueWith(t => Post(() => continuation(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
-    static void Post(Action action)
+    /// <summary>Runs an action on the main thread in a later frame, guarded; from any thread.</summary>
+    internal static void Post(Action action)
     {
         var queue = GameStart.m_MainThreadTask;
         if (!queue.IsAlive())

@@ -34,6 +34,10 @@ local function refreshCards(game)
     end
 end
 
+local function refreshMusic()
+    screen.ui.txtMusic.text = Texts.Get(AudioManager:IsMusicOn() and "MUSIC_ON" or "MUSIC_OFF")
+end
+
 local function setButtons(enabled)
     screen.ui.btnHigher.interactable = enabled
     screen.ui.btnLower.interactable = enabled
@@ -90,6 +94,12 @@ function TableScreen.Open(owner, parent)
         ui.txtLower.text = Texts.Get("LOWER")
         ui.btnHigher.onClick:AddListener(function() onGuess(HighLow.GUESS_HIGHER) end)
         ui.btnLower.onClick:AddListener(function() onGuess(HighLow.GUESS_LOWER) end)
+        ui.btnMusic.onClick:AddListener(function()
+            AudioManager:PlayClickAudio()
+            AudioManager:SetMusicOn(not AudioManager:IsMusicOn())
+            refreshMusic()
+        end)
+        refreshMusic()
         TableScreen.Refresh()
         owner:OnScreenShown("TableScreen")
     end)

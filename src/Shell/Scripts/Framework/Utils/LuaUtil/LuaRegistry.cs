@@ -100,8 +100,14 @@ public static class LuaRegistry
         // user-interface components
 
         // audio and platform services
+        typeof(NativeAudioManager),
+        typeof(AudioConfig),
         typeof(RemoteConfigInfo),
         typeof(NativeBIManager),
+        typeof(GoogleInAppReview),
+        typeof(BannerViewController),
+        typeof(InterstitialAdController),
+        typeof(RewardedAdController),
 
         // batch-run writers
         typeof(RunCardTools),
