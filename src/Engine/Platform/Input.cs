@@ -72,7 +72,8 @@ public static class Input
     /// </summary>
     internal static IReadOnlyList<KeyEvent> keyEvents => s_keyEvents;
 
-    static KeyModifiers Modifiers =>
+    /// <summary>The modifier keys held now.</summary>
+    internal static KeyModifiers modifiers =>
         (s_keys.Contains(KeyCode.LeftShift) || s_keys.Contains(KeyCode.RightShift) ? KeyModifiers.Shift : 0)
         | (s_keys.Contains(KeyCode.LeftControl) || s_keys.Contains(KeyCode.RightControl) ? KeyModifiers.Control : 0)
         | (s_keys.Contains(KeyCode.LeftAlt) || s_keys.Contains(KeyCode.RightAlt) ? KeyModifiers.Alt : 0);
@@ -102,7 +103,7 @@ public static class Input
     {
         if (key == KeyCode.None || (pressed ? !s_keys.Add(key) : !s_keys.Remove(key))) return;
         (pressed ? s_keysDown : s_keysUp).Add(key);
-        s_keyEvents.Add(new KeyEvent(key, pressed, 0, Modifiers));
+        s_keyEvents.Add(new KeyEvent(key, pressed, 0, modifiers));
     }
 
     /// <summary>Typed text; each code point becomes a character event after the key events fed before it.</summary>
@@ -110,7 +111,7 @@ public static class Input
     {
         if (string.IsNullOrEmpty(text)) return;
         s_text.Append(text);
-        var mods = Modifiers;
+        var mods = modifiers;
         foreach (var r in text.EnumerateRunes()) s_keyEvents.Add(new KeyEvent(KeyCode.None, true, r.Value, mods));
     }
 

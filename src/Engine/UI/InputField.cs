@@ -182,7 +182,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
         if (!_focused) return;
         int at = IndexAt(eventData.position);
         // Shift+click extends the selection of a field that already has the focus.
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        bool shift = (Input.modifiers & KeyModifiers.Shift) != 0;
         _caret = at;
         if (!(shift && wasFocused)) _anchor = at;
         CaretChanged();
@@ -231,17 +231,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
         for (int n = 0; n < 8 && _repeatKey != KeyCode.None && Time.unscaledTimeAsDouble >= _repeatAt; n++)
         {
             _repeatAt += 1.0 / RepeatRate;
-            HandleKey(_repeatKey, CurrentModifiers());
+            HandleKey(_repeatKey, Input.modifiers);
         }
         if (_repeatKey != KeyCode.None && Time.unscaledTimeAsDouble >= _repeatAt) _repeatAt = Time.unscaledTimeAsDouble + 1.0 / RepeatRate;
     }
 
     static bool IsRepeating(KeyCode key) =>
         key is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
-
-    static KeyModifiers CurrentModifiers() =>
-        (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? KeyModifiers.Shift : 0)
-        | (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ? KeyModifiers.Control : 0);
 
     void TypeCharacter(int codepoint)
     {
@@ -293,7 +289,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
                 MoveTo(multiLine && !ctrl ? LineEdge(start: false) : m_Text.Length, shift);
                 return;
         }
-        if (!ctrl) return;
+        // Ctrl with Alt is AltGr on many layouts: its characters come as typed text, not as shortcuts.
+        if (!ctrl || (mods & KeyModifiers.Alt) != 0) return;
         switch (key)
         {
             case KeyCode.A:
@@ -419,15 +416,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
         if (!m_TextComponent.IsAlive()) return;
         var label = m_TextComponent!;
         // What is typed shows as typed: angle brackets are text, not tags.
-        label.supportRichText = false;
+        if (label.supportRichText) label.supportRichText = false;
         var shown = DisplayText();
+        var wrap = multiLine ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        if (label.horizontalOverflow != wrap) label.horizontalOverflow = wrap;
         if (multiLine)
         {
-            label.horizontalOverflow = HorizontalWrapMode.Wrap;
             label.text = shown;
             return;
         }
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
         var cps = shown.EnumerateRunes().Select(r => r.Value).ToArray();
         var adv = cps.Select(c => Advance(label, c)).ToArray();
         float width = label.rectTransform.rect.width;
