@@ -49,6 +49,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
     KeyCode _repeatKey;
     double _repeatAt;
     InputCaret? _caretGraphic;
+    float _shownWidth = float.NaN;
 
     public Text? textComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
     public Graphic? placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
@@ -427,7 +428,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
         }
         var cps = shown.EnumerateRunes().Select(r => r.Value).ToArray();
         var adv = cps.Select(c => Advance(label, c)).ToArray();
-        float width = label.rectTransform.rect.width;
+        float width = _shownWidth = label.rectTransform.rect.width;
         float Span(int from, int to)
         {
             float w = 0;
@@ -531,6 +532,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
 
     protected override void LateUpdate()
     {
+        // A single-line field shows what fits: a label laid out anew (or for the first time) is filled again.
+        if (!multiLine && m_TextComponent.IsAlive() && m_TextComponent!.rectTransform.rect.width != _shownWidth) UpdateLabel();
         if (!_focused || !_caretGraphic.IsAlive()) return;
         _caretGraphic!.Follow(m_TextComponent);
         bool shown = CaretShown;
@@ -542,6 +545,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
     {
         if (_caretGraphic.IsAlive() || !m_TextComponent.IsAlive()) return;
         var label = m_TextComponent!.transform;
+        // A copy of a field comes with a copy of its caret object, which no field owns: that one is taken.
+        var orphan = label.parent?.GetComponentsInChildren<InputCaret>(true).FirstOrDefault(c => !c.field.IsAlive() && c.transform.parent == label.parent);
+        if (orphan is not null)
+        {
+            _caretGraphic = orphan;
+            orphan.field = this;
+            orphan.Follow(m_TextComponent);
+            return;
+        }
         var go = new GameObject(name + " Caret");
         go.AddComponent<RectTransform>();
         go.transform.SetParent(label.parent, false);

@@ -199,6 +199,11 @@ public class InputFieldTests
         f.Input.DeactivateInputField();
         f.Ui.Step();
         Assert.Equal("abcdefghijklmno", f.Label.text);
+
+        // A wider label shows more: what fits is taken again whenever the label is laid out anew.
+        ((RectTransform)f.Label.transform).sizeDelta = new Vector2(240, 30);
+        f.Ui.Step();
+        Assert.Equal("abcdefghijklmnopqrst", f.Label.text); // 20 at 12 px
     }
 
     [Fact]
@@ -229,6 +234,15 @@ public class InputFieldTests
         Assert.Single(f.CaretQuads());
         f.Key(KeyCode.LeftArrow);
         Assert.Single(f.CaretQuads());
+
+        // A copy of the field being edited draws no caret of its own until it has the focus, and then one.
+        var copy = Object.Instantiate(f.Input, f.Ui.Canvas.transform);
+        f.Ui.Step();
+        var carets = copy.GetComponentsInChildren<Graphic>().Where(g => g.GetType().Name == "InputCaret").ToArray();
+        Assert.Equal([0], carets.Select(c => c.mesh.vertexCount));
+        copy.ActivateInputField();
+        f.Ui.Step();
+        Assert.Equal([4], copy.GetComponentsInChildren<Graphic>().Where(g => g.GetType().Name == "InputCaret").Select(c => c.mesh.vertexCount));
     }
 
     [Fact]
