@@ -53,8 +53,15 @@ public class WindowInputFieldTests
         field.onValueChanged:AddListener(function()
             CS.Engine.Debug.Log("Field text: [" .. field.text .. "] caret " .. field.caretPosition)
         end)
+        -- The test types once the field has the focus: keys that come before the click is seen go nowhere.
+        local focused = false
         field.onEndEdit:AddListener(function()
+            focused = false
             CS.Engine.Debug.Log("Field ended: [" .. field.text .. "]")
+        end)
+        CS.TimerManager.Instance:StartTimer(0, 0.02, 1000000, nil, function()
+            if field.isFocused and not focused then CS.Engine.Debug.Log("Field focused") end
+            focused = field.isFocused
         end)
         CS.Engine.Debug.Log("Field ready")
         """;
@@ -63,7 +70,8 @@ public class WindowInputFieldTests
     public void Typed_text_caret_moves_selection_cut_and_paste_and_a_held_Backspace_reach_Lua_and_quick_Return_and_Escape_end_the_edit()
     {
         using var tmp = new TempDir();
-        using var display = Display.Open();
+        // A server of the test's own where there is Xvfb: xdotool changes the keyboard map to type "ö".
+        using var display = Display.XvfbPath is not null ? Display.StartXvfb(1280, 720, null) : Display.Open();
         var package = TestPackage.WithModule(tmp.Sub("package"), "FieldProbe", FieldProbe);
         var scenePath = Path.Combine(package, "Scenes", "FirstScene.json");
         var scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
@@ -75,12 +83,31 @@ public class WindowInputFieldTests
         app.WaitFor("Demo: screen TableScreen", Timeout);
 
         void X(params string[] args) => Xdotool.Run(display, args);
-        void ClickField() => X("search", "--sync", "--onlyvisible", "--name", "CardShell", "mousemove", "--window", "%1", "200", "224", "click", "1");
         void Expect(string line, int times = 1) => app.WaitFor(line, KeyTimeout, times);
+        int focused = 0;
+        void ClickField()
+        {
+            X("search", "--sync", "--onlyvisible", "--name", "CardShell", "mousemove", "--window", "%1", "200", "224", "click", "1");
+            app.WaitFor("Field focused", KeyTimeout, ++focused);
+        }
+        // xdotool types a character the keyboard map lacks ("ö" on Xvfb's US map) by binding it to a spare key
+        // for the stroke and unbinding it after the key goes up; a program that reads the stroke only after
+        // that finds no character on the key. The key is held for half the delay (0.4 s here, where the
+        // default is a few milliseconds), and a stroke lost all the same on a busy machine goes again.
+        void TypeUnmapped(string ch, string expect)
+        {
+            for (int attempt = 0; attempt < 3 && app.Count(expect) == 0; attempt++)
+            {
+                X("type", "--delay", "800", ch);
+                for (var until = DateTime.UtcNow.AddSeconds(3); DateTime.UtcNow < until && app.Count(expect) == 0;) Thread.Sleep(50);
+            }
+            Expect(expect);
+        }
 
         ClickField();
-        // xdotool types "ö" (not on the US keymap Xvfb starts with) by binding it to a spare key code for the stroke.
-        X("type", "--delay", "60", "Höher 123");
+        X("type", "H");
+        TypeUnmapped("ö", "Field text: [Hö] caret 2");
+        X("type", "--delay", "60", "her 123");
         Expect("Field text: [Höher 123] caret 9");
         X("key", "--delay", "60", "Left", "Left", "Left", "minus");
         Expect("Field text: [Höher -123] caret 7");
@@ -95,16 +122,16 @@ public class WindowInputFieldTests
         // Return and Escape pressed and released back to back, between two frames: each ends the edit.
         for (int i = 1; i <= 3; i++)
         {
-            ClickField();
-            X("type", "--delay", "60", "r");
+            X("type", "r");
             Expect($"Field text: [{new string('r', 2 * i - 1)}]");
             X("keydown", "Return", "keyup", "Return");
             Expect("Field ended: [", 2 * i - 1);
             ClickField();
-            X("type", "--delay", "60", "r");
+            X("type", "r");
             Expect($"Field text: [{new string('r', 2 * i)}]");
             X("keydown", "Escape", "keyup", "Escape");
             Expect("Field ended: [", 2 * i);
+            ClickField();
         }
         Expect("Field ended: [rrrrrr]");
         Assert.False(app.HasExited, app.ToString());
