@@ -10,8 +10,7 @@ namespace Engine.UI;
 /// held. A single-line field shows the part of its text around the caret; a multi-line field wraps.
 /// Return (but in a field that takes new lines) and Escape end the edit.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    IInitializePotentialDragHandler
+public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
     public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
@@ -199,8 +198,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IB
         _caret = IndexAt(eventData.position);
         CaretChanged();
     }
-
-    public virtual void OnEndDrag(PointerEventData eventData) { }
 
     // ---- keyboard ----
 
