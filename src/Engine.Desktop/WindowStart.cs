@@ -22,7 +22,7 @@ static unsafe class WindowStart
 
     static string? WhyGlfwCannotStart()
     {
-        var fns = GlfwMouseEvents.Find("glfwInit", "glfwGetError");
+        var fns = GlfwEvents.Find("glfwInit", "glfwGetError");
         if (fns is null) return null; // GLFW cannot be reached directly: Raylib's start alone decides
         if (((delegate* unmanaged[Cdecl]<int>)fns[0])() != 0) return null;
         byte* description = null;

@@ -13,6 +13,19 @@ public enum KeyCode
 /// <summary>One move (<see cref="Button"/> -1) or button change of the mouse; <see cref="LeftHeld"/> is the left button after it.</summary>
 internal readonly record struct MouseEvent(Vector2 Position, int Button, bool Pressed, bool LeftHeld);
 
+/// <summary>The modifier keys held at the time of a key event.</summary>
+[Flags]
+internal enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>
+/// One key press or release, or (with <see cref="Key"/> <see cref="KeyCode.None"/>) one typed character
+/// as a Unicode code point, with the modifiers held at that moment.
+/// </summary>
+internal readonly record struct KeyEvent(KeyCode Key, bool Pressed, int Codepoint, KeyModifiers Modifiers)
+{
+    public bool IsCharacter => Key == KeyCode.None;
+}
+
 /// <summary>
 /// Mouse and keyboard state as the backend feeds it. Positions are in pixels with y up from the
 /// bottom of the window. "Down" and "up" flags hold for the frame in which the change was fed.
@@ -27,6 +40,7 @@ public static class Input
     static readonly HashSet<KeyCode> s_keysUp = [];
     static readonly System.Text.StringBuilder s_text = new();
     static readonly List<MouseEvent> s_mouseEvents = [];
+    static readonly List<KeyEvent> s_keyEvents = [];
 
     public static Vector3 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -52,6 +66,18 @@ public static class Input
     /// </summary>
     internal static IReadOnlyList<MouseEvent> mouseEvents => s_mouseEvents;
 
+    /// <summary>
+    /// The key presses, releases and typed characters of this frame in the order they were fed, so a key
+    /// pressed and released between two frames is still seen, and where its characters fell among them.
+    /// </summary>
+    internal static IReadOnlyList<KeyEvent> keyEvents => s_keyEvents;
+
+    /// <summary>The modifier keys held now.</summary>
+    internal static KeyModifiers modifiers =>
+        (s_keys.Contains(KeyCode.LeftShift) || s_keys.Contains(KeyCode.RightShift) ? KeyModifiers.Shift : 0)
+        | (s_keys.Contains(KeyCode.LeftControl) || s_keys.Contains(KeyCode.RightControl) ? KeyModifiers.Control : 0)
+        | (s_keys.Contains(KeyCode.LeftAlt) || s_keys.Contains(KeyCode.RightAlt) ? KeyModifiers.Alt : 0);
+
     public static void FeedMousePosition(Vector2 position)
     {
         var p = new Vector3(position.x, position.y, 0);
@@ -75,11 +101,19 @@ public static class Input
 
     public static void FeedKey(KeyCode key, bool pressed)
     {
-        if (pressed ? !s_keys.Add(key) : !s_keys.Remove(key)) return;
+        if (key == KeyCode.None || (pressed ? !s_keys.Add(key) : !s_keys.Remove(key))) return;
         (pressed ? s_keysDown : s_keysUp).Add(key);
+        s_keyEvents.Add(new KeyEvent(key, pressed, 0, modifiers));
     }
 
-    public static void FeedText(string text) => s_text.Append(text);
+    /// <summary>Typed text; each code point becomes a character event after the key events fed before it.</summary>
+    public static void FeedText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        s_text.Append(text);
+        var mods = modifiers;
+        foreach (var r in text.EnumerateRunes()) s_keyEvents.Add(new KeyEvent(KeyCode.None, true, r.Value, mods));
+    }
 
     /// <summary>Clears the per-frame flags; the player calls it after each frame.</summary>
     internal static void EndFrame()
@@ -90,6 +124,7 @@ public static class Input
         s_keysUp.Clear();
         s_text.Clear();
         s_mouseEvents.Clear();
+        s_keyEvents.Clear();
         mouseScrollDelta = Vector2.zero;
     }
 

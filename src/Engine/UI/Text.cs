@@ -89,7 +89,22 @@ public class Text : MaskableGraphic
         public float Width, Ascent, Descent;
     }
 
-    LayoutResult Layout(float maxWidth, QuadSink? emit)
+    /// <summary>
+    /// One laid-out line for placing a caret: the runs [<see cref="Start"/>, <see cref="End"/>) of the text
+    /// (one a code point with rich text off), its top and bottom, and the left edge of each run followed
+    /// by the right edge of the last, in local space.
+    /// </summary>
+    internal readonly record struct CharacterLine(int Start, int End, float Top, float Bottom, float[] Edges);
+
+    /// <summary>Where each code point sits as the text is drawn now, line by line (lines cut off below included).</summary>
+    internal List<CharacterLine> LayoutCharacters()
+    {
+        var lines = new List<CharacterLine>();
+        Layout(WrapWidth(GetPixelAdjustedRect().width), emit: null, lines);
+        return lines;
+    }
+
+    LayoutResult Layout(float maxWidth, QuadSink? emit, List<CharacterLine>? places = null)
     {
         var f = font;
         var runs = Parse(m_Text, m_RichText, color, m_FontSize, m_FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic);
@@ -103,7 +118,7 @@ public class Text : MaskableGraphic
         for (int i = 0; i < lines.Count; i++) total += (lines[i].Ascent + lines[i].Descent) * (i == 0 ? 1 : spacing);
         float maxW = 0;
         foreach (var l in lines) maxW = MathF.Max(maxW, l.Width);
-        if (emit is null) return new LayoutResult(maxW, total);
+        if (emit is null && places is null) return new LayoutResult(maxW, total);
 
         var r = GetPixelAdjustedRect();
         int a = (int)m_Alignment;
@@ -121,7 +136,9 @@ public class Text : MaskableGraphic
             var line = lines[li];
             float lineH = (line.Ascent + line.Descent) * (li == 0 ? 1 : spacing);
             float baseline = MathF.Round(y - lineH + line.Descent);
-            if (m_VerticalOverflow == VerticalWrapMode.Truncate && y - lineH < r.yMin - 0.5f) break;
+            bool cut = m_VerticalOverflow == VerticalWrapMode.Truncate && y - lineH < r.yMin - 0.5f;
+            if (cut && places is null) break;
+            float lineTop = y;
             y -= lineH;
             float x = h switch
             {
@@ -130,6 +147,15 @@ public class Text : MaskableGraphic
                 _ => r.xMax - line.Width,
             };
             x = MathF.Round(x);
+            if (places is not null)
+            {
+                var edges = new float[line.End - line.Start + 1];
+                float ex = x;
+                for (int i = line.Start; i < line.End; i++) { edges[i - line.Start] = ex; ex += glyphs[i].Advance; }
+                edges[^1] = ex;
+                places.Add(new CharacterLine(line.Start, line.End, lineTop, y, edges));
+            }
+            if (emit is null || cut) continue;
             for (int i = line.Start; i < line.End; i++)
             {
                 var g = glyphs[i];

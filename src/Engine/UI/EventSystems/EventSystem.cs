@@ -107,14 +107,22 @@ public class EventSystem : UIBehaviour
         es.Process();
     }
 
-    /// <summary>One frame of input: selection update, mouse, then navigation keys.</summary>
+    /// <summary>
+    /// One frame of input: selection update, mouse, then navigation keys. A selected object that uses the
+    /// update event (a text field being edited) takes the keyboard: no navigation, submit or cancel then.
+    /// </summary>
     public virtual void Process()
     {
         if (!isActiveAndEnabled) return;
+        bool keyboardTaken = false;
         if (currentSelectedGameObject is { } sel)
-            ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
+        {
+            var update = new BaseEventData(this);
+            ExecuteEvents.Execute(sel, update, ExecuteEvents.updateSelectedHandler);
+            keyboardTaken = update.used;
+        }
         ProcessMouse();
-        if (sendNavigationEvents) ProcessNavigation();
+        if (sendNavigationEvents && !keyboardTaken) ProcessNavigation();
     }
 
     void ProcessMouse()

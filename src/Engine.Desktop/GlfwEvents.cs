@@ -7,19 +7,26 @@ namespace Engine.Desktop;
 /// <summary>One mouse report of the window system: a move (<see cref="Button"/> -1) or a button change, in window pixels (y down).</summary>
 readonly record struct WindowMouseEvent(float X, float Y, int Button, bool Pressed);
 
+/// <summary>One key report of the window system: a key (its GLFW key code, as Raylib's keys number them) pressed or released, or (<see cref="Key"/> -1) a typed code point.</summary>
+readonly record struct WindowKeyEvent(int Key, bool Pressed, int Codepoint);
+
 /// <summary>
-/// Hears every mouse button change and move the window system reports, in order. Raylib keeps only the
-/// state at the end of its event poll, so a press and a release that arrive in one poll (a quick click
-/// from a touchpad or a tool) leave no trace there. Raylib links GLFW in privately without exporting it;
-/// the GLFW entry points are found through the library's symbol table, and Raylib's own callbacks are
-/// chained so its state stays as it was. Where that cannot be done (no ELF symbol table), <see cref="Install"/>
-/// answers false and the caller polls instead.
+/// Hears every mouse button change and move, key press and release and typed character the window system
+/// reports, in order. Raylib keeps only the state at the end of its event poll, so a press and a release
+/// that arrive in one poll (a quick click or key stroke from a touchpad or a tool) leave no trace there.
+/// Raylib links GLFW in privately without exporting it; the GLFW entry points are found through the
+/// library's symbol table, and Raylib's own callbacks are chained so its state stays as it was. Where that
+/// cannot be done (no ELF symbol table), <see cref="Install"/> answers false and the caller polls instead.
 /// </summary>
-static unsafe class GlfwMouseEvents
+static unsafe class GlfwEvents
 {
-    static readonly List<WindowMouseEvent> s_events = [];
+    const int MaxQueued = 4096;
+    static readonly List<WindowMouseEvent> s_mouse = [];
+    static readonly List<WindowKeyEvent> s_keys = [];
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_prevButton;
     static delegate* unmanaged[Cdecl]<nint, double, double, void> s_prevCursor;
+    static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_prevKey;
+    static delegate* unmanaged[Cdecl]<nint, uint, void> s_prevChar;
     static float s_x, s_y;
 
     public static bool Installed { get; private set; }
@@ -28,25 +35,37 @@ static unsafe class GlfwMouseEvents
     public static bool Install(float x, float y)
     {
         Installed = false;
-        s_events.Clear();
+        s_mouse.Clear();
+        s_keys.Clear();
         (s_x, s_y) = (x, y);
-        var fns = Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback");
+        var fns = Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
         if (fns is null) return false;
         var window = ((delegate* unmanaged[Cdecl]<nint>)fns[0])();
         if (window == 0) return false;
         var setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)fns[1];
         var setCursor = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)fns[2];
+        var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)fns[3];
+        var setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)fns[4];
         s_prevButton = setButton(window, &OnButton);
         s_prevCursor = setCursor(window, &OnCursor);
+        s_prevKey = setKey(window, &OnKey);
+        s_prevChar = setChar(window, &OnChar);
         Installed = true;
         return true;
     }
 
-    /// <summary>Hands over the reports since the last call, oldest first.</summary>
-    public static void Drain(List<WindowMouseEvent> into)
+    /// <summary>Hands over the mouse reports since the last call, oldest first.</summary>
+    public static void DrainMouse(List<WindowMouseEvent> into)
     {
-        into.AddRange(s_events);
-        s_events.Clear();
+        into.AddRange(s_mouse);
+        s_mouse.Clear();
+    }
+
+    /// <summary>Hands over the key reports and typed characters since the last call, oldest first.</summary>
+    public static void DrainKeys(List<WindowKeyEvent> into)
+    {
+        into.AddRange(s_keys);
+        s_keys.Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -54,7 +73,7 @@ static unsafe class GlfwMouseEvents
     {
         if (s_prevButton != null) s_prevButton(window, button, action, mods);
         // GLFW reports press (1) and release (0); a later version may add repeat, which changes nothing.
-        if (action is 0 or 1 && s_events.Count < 4096) s_events.Add(new WindowMouseEvent(s_x, s_y, button, action == 1));
+        if (action is 0 or 1 && s_mouse.Count < MaxQueued) s_mouse.Add(new WindowMouseEvent(s_x, s_y, button, action == 1));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -62,8 +81,23 @@ static unsafe class GlfwMouseEvents
     {
         if (s_prevCursor != null) s_prevCursor(window, x, y);
         (s_x, s_y) = ((float)x, (float)y);
-        if (s_events.Count > 0 && s_events[^1].Button < 0) s_events[^1] = new WindowMouseEvent(s_x, s_y, -1, false);
-        else if (s_events.Count < 4096) s_events.Add(new WindowMouseEvent(s_x, s_y, -1, false));
+        if (s_mouse.Count > 0 && s_mouse[^1].Button < 0) s_mouse[^1] = new WindowMouseEvent(s_x, s_y, -1, false);
+        else if (s_mouse.Count < MaxQueued) s_mouse.Add(new WindowMouseEvent(s_x, s_y, -1, false));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (s_prevKey != null) s_prevKey(window, key, scancode, action, mods);
+        // Press (1) and release (0); the system's own repeats (2) are left out: the engine repeats on its clock.
+        if (action is 0 or 1 && key >= 0 && s_keys.Count < MaxQueued) s_keys.Add(new WindowKeyEvent(key, action == 1, 0));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnChar(nint window, uint codepoint)
+    {
+        if (s_prevChar != null) s_prevChar(window, codepoint);
+        if (s_keys.Count < MaxQueued) s_keys.Add(new WindowKeyEvent(-1, true, (int)codepoint));
     }
 
     /// <summary>Addresses of local functions of the loaded Raylib library, or null when any is missing.</summary>
