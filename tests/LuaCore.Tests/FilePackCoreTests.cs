@@ -275,11 +275,7 @@ public sealed class FilePackFaultTests : IDisposable
         _outside = Path.Combine(_dir, "outside");
         Directory.CreateDirectory(_outside);
         File.WriteAllText(Path.Combine(_outside, "keep.txt"), "keep");
-        foreach (var (rel, text) in Old)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_root, rel))!);
-            File.WriteAllText(Path.Combine(_root, rel), text);
-        }
+        WriteOld();
     }
 
     public void Dispose()
@@ -355,11 +351,7 @@ public sealed class FilePackFaultTests : IDisposable
             Assert.True(core.SavePatch());
             Assert.Equal(Old, Snapshot());
         }
-        var last = new FilePackCore(_root);
-        Assert.True(last.ApplyPatch(Patch(), null));
-        Assert.True(last.SavePatch());
-        Assert.Equal(New(), Snapshot());
-        AssertNothingLeft();
+        AssertTheStandardPatchSaves(new FilePackCore(_root));
     }
 
     [Fact]
@@ -439,9 +431,7 @@ public sealed class FilePackFaultTests : IDisposable
         AssertNothingLeft();
         Assert.True(core.SavePatch());
         Assert.Equal(Old, Snapshot());
-        Assert.True(core.ApplyPatch(Patch(), null));
-        Assert.True(core.SavePatch());
-        Assert.Equal(New(), Snapshot());
+        AssertTheStandardPatchSaves(core);
     }
 
     [Fact]
@@ -453,9 +443,7 @@ public sealed class FilePackFaultTests : IDisposable
         Assert.False(core.SavePatch());
         Assert.Equal(Old, Snapshot());
         AssertNothingLeft();
-        Assert.True(core.ApplyPatch(Patch(), null));
-        Assert.True(core.SavePatch());
-        Assert.Equal(New(), Snapshot());
+        AssertTheStandardPatchSaves(core);
     }
 
     [Fact]
@@ -475,10 +463,8 @@ public sealed class FilePackFaultTests : IDisposable
             Assert.True(tree.Count == expected.Count && tree.All(kv => expected.GetValueOrDefault(kv.Key) == kv.Value),
                 $"killed before '{steps[stop]}': " + string.Join(", ", tree.Select(kv => kv.Key + "=" + kv.Value)));
             AssertNothingLeft();
-            Assert.True(reopened.ApplyPatch(Patch(), null));
-            Assert.True(reopened.SavePatch());
-            Assert.Equal(New(), Snapshot());
-            ResetToOld();
+            AssertTheStandardPatchSaves(reopened);
+            WriteOld();
         }
     }
 
@@ -493,14 +479,23 @@ public sealed class FilePackFaultTests : IDisposable
         AssertNothingLeft();
     }
 
-    void ResetToOld()
+    void WriteOld()
     {
-        Directory.Delete(_root, true);
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
         foreach (var (rel, text) in Old)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_root, rel))!);
             File.WriteAllText(Path.Combine(_root, rel), text);
         }
+    }
+
+    /// <summary>The pack works again: the standard patch applies and saves to the new tree, leaving nothing behind.</summary>
+    void AssertTheStandardPatchSaves(FilePackCore core)
+    {
+        Assert.True(core.ApplyPatch(Patch(), null));
+        Assert.True(core.SavePatch());
+        Assert.Equal(New(), Snapshot());
+        AssertNothingLeft();
     }
 
     /// <summary>Runs the test assembly as a child that works on the pack until its stop, then kills it (SIGKILL).</summary>
