@@ -8,7 +8,7 @@ using Veltrano.Login;
 namespace App.Tests;
 
 /// <summary>The local content server of tools/ContentServer with the demo, as the README's recipe runs them.</summary>
-public class ContentServerTests
+public partial class ContentServerTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 

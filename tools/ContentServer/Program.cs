@@ -1,12 +1,16 @@
-// Serves a folder (the server list under <mode>/<platform>/serverList.json and, later, patches) on loopback,
-// for runs with a phone platform: set CARDSHELL_CONTENT_SERVER_BASE to the printed address.
+// Serves a folder (the server list under <mode>/<platform>/serverList.json and signed patch sets) on
+// loopback, for runs with a phone platform: set CARDSHELL_CONTENT_SERVER_BASE to the printed address.
+// "keygen" makes the key pair of the patch list; "publish" adds a signed patch made from a folder.
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-const string Usage = "use --root <folder> --port <n> (0: any free port)";
+if (args.Length > 0 && args[0] is "keygen" or "publish") return Commands.Run(args);
+
+const string Usage = "use --root <folder> --port <n> (0: any free port), or keygen, or publish";
 string root = "content";
 int port = 8080;
 for (int i = 0; i < args.Length; i += 2)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -14,22 +15,43 @@ namespace LuaCore.FilePack;
 /// match the entry's bytes.
 ///
 /// Applying validates the whole archive and stages its files in a folder beside the root; nothing in the
-/// root changes until <see cref="SavePatch"/> moves the staged files in by rename (whole files only), then
-/// deletes, so repeating an apply and save after a crash gives the same tree. One lock guards the state;
-/// an apply runs outside it and checks a cancel flag between entries, so <see cref="Destroy"/> never waits.
+/// root changes until <see cref="SavePatch"/>. The save writes a journal beside the root before it touches
+/// anything, moves every file it replaces or deletes into the staging folder, marks the journal, then moves
+/// the new files in. A save that fails puts the old files back; a journal found later (the process was
+/// killed) is rolled back when it stops before its mark and completed after it, so the pack is always in
+/// its old or its new state. Whole files only, so repeating an apply and save gives the same tree. A path
+/// never passes through a symbolic link below the root. One lock guards the state; an apply runs outside
+/// it and checks a cancel flag between entries, so <see cref="Destroy"/> never waits.
 /// </summary>
 public sealed class FilePackCore
 {
     public const string ManifestName = "manifest.json";
+    const string StagingMark = ".staging.";
+    const string JournalSuffix = ".journal";
+    const string NewFiles = "new";
+    const string OldFiles = "old";
+    const string PhaseBackup = "backup";
+    const string PhaseInstall = "install";
     static readonly string[] ProtectedNames = ["ver.txt", "patch_ver.txt"];
 
     readonly object _gate = new();
     readonly List<Staged> _staged = new();
+    readonly HashSet<string> _applying = new(StringComparer.Ordinal);
     string _root;
+    bool _opened;
+    bool _threwAway;
     volatile bool _cancel;
     int _stagingCounter;
 
     sealed record Staged(string Folder, List<string> Files, List<string> Deletes);
+
+    sealed class Journal
+    {
+        public string Staging { get; set; } = "";
+        public string Phase { get; set; } = "";
+        public List<string> Files { get; set; } = new();
+        public List<string> Deletes { get; set; } = new();
+    }
 
     public FilePackCore(string root) => _root = Path.GetFullPath(root);
 
@@ -39,6 +61,9 @@ public sealed class FilePackCore
     public int MaxEntries { get; set; } = 20_000;
     public long MaxTotalBytes { get; set; } = 1L << 30;
 
+    /// <summary>Called with the name of each step of a save before it runs; lets tests stop or fail a save between moves.</summary>
+    internal Action<string>? SaveStep { get; set; }
+
     public void Init() { }
 
     public void SetAppPath(string? appDataPath, string? appPersistentPath)
@@ -46,7 +71,7 @@ public sealed class FilePackCore
         lock (_gate) { AppDataPath = appDataPath; AppPersistentPath = appPersistentPath; }
     }
 
-    /// <summary>Points the pack at a folder; true when it exists or could be made.</summary>
+    /// <summary>Points the pack at a folder, finishing what a killed run left; true when it exists or could be made.</summary>
     public bool OpenPack(string? packDir)
     {
         if (string.IsNullOrEmpty(packDir)) return false;
@@ -58,6 +83,9 @@ public sealed class FilePackCore
                 Directory.CreateDirectory(full);
                 _root = full;
                 _cancel = false;
+                _threwAway = false;
+                _opened = false;
+                EnsureOpen();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -87,27 +115,46 @@ public sealed class FilePackCore
         string root, staging;
         lock (_gate)
         {
+            EnsureOpen();
             _cancel = false;
             root = _root;
-            staging = root.TrimEnd(Path.DirectorySeparatorChar) + ".staging." + (++_stagingCounter).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            staging = root.TrimEnd(Path.DirectorySeparatorChar) + StagingMark +
+                      Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." +
+                      (++_stagingCounter).ToString(CultureInfo.InvariantCulture);
+            _applying.Add(staging);
         }
         try
         {
             var staged = Stage(archive, root, staging, progress);
+            if (staged is null) return Discard(staging);
+            // The last report belongs to the apply: a callback that throws here fails it like any other.
+            progress?.Invoke(1f);
             lock (_gate)
             {
-                if (_cancel || staged is null) { DeleteFolder(staging); return false; }
+                if (_cancel)
+                {
+                    _threwAway = true;
+                    return Discard(staging);
+                }
                 _staged.Add(staged);
+                return true;
             }
-            progress?.Invoke(1f);
-            return true;
         }
         catch (Exception)
         {
-            // Downloaded data of any shape ends here: every failure is a plain false.
-            DeleteFolder(staging);
-            return false;
+            // Downloaded data of any shape, and a progress callback that throws, end here: a plain false.
+            return Discard(staging);
         }
+        finally
+        {
+            lock (_gate) _applying.Remove(staging);
+        }
+    }
+
+    static bool Discard(string staging)
+    {
+        DeleteFolder(staging);
+        return false;
     }
 
     Staged? Stage(Stream stream, string root, string staging, Action<float>? progress)
@@ -128,7 +175,7 @@ public sealed class FilePackCore
                 continue;
             }
             if (e.FullName.EndsWith('/') && e.Length == 0) continue; // folder entry
-            if (IsLink(e) || ResolveInside(root, e.FullName) is null) return null;
+            if (IsLink(e) || ResolveInPack(root, e.FullName) is null) return null;
             declared += e.Length;
             if (declared > MaxTotalBytes) return null;
             files.Add(e);
@@ -137,16 +184,15 @@ public sealed class FilePackCore
         if (names.Count != files.Count) return null;
         if (digests.Keys.Any(d => !names.Contains(d)) || deletes.Any(names.Contains)) return null;
 
-        // A folder of this name can only be left over from a run that crashed.
-        DeleteFolder(staging);
         Directory.CreateDirectory(staging);
+        var newFiles = Path.Combine(staging, NewFiles);
         long written = 0;
         var stagedNames = new List<string>();
         for (int i = 0; i < files.Count; i++)
         {
             if (_cancel) return null;
             var e = files[i];
-            var target = ResolveInside(staging, e.FullName)!;
+            var target = ResolveInside(newFiles, e.FullName)!;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             using (var input = e.Open())
@@ -167,7 +213,7 @@ public sealed class FilePackCore
                 !string.Equals(Convert.ToHexString(sha.GetHashAndReset()), hex, StringComparison.OrdinalIgnoreCase))
                 return null;
             stagedNames.Add(e.FullName);
-            progress?.Invoke(files.Count == 0 ? 1f : (float)(i + 1) / (files.Count + 1));
+            progress?.Invoke((float)(i + 1) / (files.Count + 1));
         }
         return new Staged(staging, stagedNames, deletes);
     }
@@ -183,7 +229,7 @@ public sealed class FilePackCore
             if (del.ValueKind != JsonValueKind.Array) return false;
             foreach (var d in del.EnumerateArray())
             {
-                if (d.ValueKind != JsonValueKind.String || ResolveInside(root, d.GetString()!) is null) return false;
+                if (d.ValueKind != JsonValueKind.String || ResolveInPack(root, d.GetString()!) is null) return false;
                 deletes.Add(d.GetString()!);
             }
         }
@@ -216,58 +262,257 @@ public sealed class FilePackCore
         return full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
     }
 
-    /// <summary>Moves every staged file into place, then applies the deletions; true when there is nothing to save.</summary>
+    /// <summary>
+    /// <see cref="ResolveInside"/>, and null too when anything on the way below the root, the file itself
+    /// included, is a symbolic link: a link would carry the path wherever it points.
+    /// </summary>
+    public static string? ResolveInPack(string root, string relative)
+    {
+        var full = ResolveInside(root, relative);
+        if (full is null) return null;
+        var path = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        foreach (var segment in relative.Split('/'))
+        {
+            path = Path.Combine(path, segment);
+            if (new FileInfo(path).LinkTarget is not null) return null;
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// Moves every staged patch into place, each as one journalled step; true when there is nothing to save.
+    /// False when a patch was thrown away by <see cref="Destroy"/> or a step failed; a failed patch is rolled
+    /// back and dropped with the ones staged after it, so the next save starts clean.
+    /// </summary>
     public bool SavePatch()
     {
         lock (_gate)
         {
             try
             {
+                EnsureOpen();
+                if (_threwAway)
+                {
+                    _threwAway = false;
+                    return false;
+                }
+                FinishJournal();
                 while (_staged.Count > 0)
                 {
                     var s = _staged[0];
-                    foreach (var rel in s.Files)
-                    {
-                        var target = ResolveInside(_root, rel)!;
-                        var dir = Path.GetDirectoryName(target)!;
-                        // A folder where a file should go (or the reverse) is left to fail the save.
-                        Directory.CreateDirectory(dir);
-                        File.Move(ResolveInside(s.Folder, rel)!, target, overwrite: true);
-                    }
-                    foreach (var rel in s.Deletes)
-                    {
-                        var target = ResolveInside(_root, rel)!;
-                        if (File.Exists(target)) File.Delete(target);
-                    }
-                    DeleteFolder(s.Folder);
                     _staged.RemoveAt(0);
+                    if (!Commit(s))
+                    {
+                        DiscardStaged();
+                        return false;
+                    }
                 }
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                DiscardStaged();
                 return false;
             }
         }
     }
 
+    string JournalPath => _root.TrimEnd(Path.DirectorySeparatorChar) + JournalSuffix;
+
+    bool Commit(Staged s)
+    {
+        var newFiles = Path.Combine(s.Folder, NewFiles);
+        foreach (var rel in s.Files.Concat(s.Deletes))
+        {
+            // Checked again here: a link or a folder may have appeared since the apply.
+            var target = ResolveInPack(_root, rel);
+            if (target is null || Directory.Exists(target)) return Discard(s.Folder);
+        }
+        if (s.Files.Any(rel => !File.Exists(Path.Combine(newFiles, rel)))) return Discard(s.Folder);
+
+        var journal = new Journal { Staging = Path.GetFileName(s.Folder), Phase = PhaseBackup, Files = s.Files, Deletes = s.Deletes };
+        try
+        {
+            WriteJournal(journal);
+            Run(journal, s.Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RollBack(journal, s.Folder);
+            File.Delete(JournalPath);
+            return Discard(s.Folder);
+        }
+        File.Delete(JournalPath);
+        DeleteFolder(s.Folder);
+        return true;
+    }
+
+    /// <summary>The save's moves from the journal's phase on; every step can run again after an interruption.</summary>
+    void Run(Journal journal, string staging)
+    {
+        var oldFiles = Path.Combine(staging, OldFiles);
+        var newFiles = Path.Combine(staging, NewFiles);
+        if (journal.Phase == PhaseBackup)
+        {
+            foreach (var rel in journal.Files.Concat(journal.Deletes))
+            {
+                SaveStep?.Invoke(PhaseBackup + " " + rel);
+                var target = ResolveInPack(_root, rel) ?? throw new IOException("the path of '" + rel + "' is not plain");
+                if (!File.Exists(target)) continue;
+                var old = Path.Combine(oldFiles, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+                File.Move(target, old, overwrite: true);
+            }
+            journal.Phase = PhaseInstall;
+            WriteJournal(journal);
+        }
+        foreach (var rel in journal.Files)
+        {
+            SaveStep?.Invoke(PhaseInstall + " " + rel);
+            var source = Path.Combine(newFiles, rel);
+            if (!File.Exists(source)) continue; // moved in before the interruption
+            var target = ResolveInPack(_root, rel) ?? throw new IOException("the path of '" + rel + "' is not plain");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(source, target, overwrite: true);
+        }
+        foreach (var rel in journal.Deletes)
+            if (ResolveInPack(_root, rel) is { } target && File.Exists(target)) File.Delete(target);
+    }
+
+    /// <summary>Puts back every file the save moved: new ones into staging, old ones into the root.</summary>
+    void RollBack(Journal journal, string staging)
+    {
+        var oldFiles = Path.Combine(staging, OldFiles);
+        var newFiles = Path.Combine(staging, NewFiles);
+        if (journal.Phase == PhaseInstall)
+            foreach (var rel in journal.Files)
+            {
+                var source = Path.Combine(newFiles, rel);
+                if (File.Exists(source) || ResolveInPack(_root, rel) is not { } target || !File.Exists(target)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+                File.Move(target, source);
+            }
+        foreach (var rel in journal.Files.Concat(journal.Deletes))
+        {
+            var old = Path.Combine(oldFiles, rel);
+            if (!File.Exists(old) || ResolveInPack(_root, rel) is not { } target) continue;
+            File.Move(old, target, overwrite: true);
+        }
+    }
+
+    void WriteJournal(Journal journal)
+    {
+        var path = JournalPath;
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, journal);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Ends a save that an earlier run left in its journal: one stopped before its mark is rolled back, one
+    /// stopped after it is completed (or, when completing fails, rolled back). Throws when the files cannot
+    /// be moved; the journal then stays for the next try.
+    /// </summary>
+    void FinishJournal()
+    {
+        var path = JournalPath;
+        File.Delete(path + ".tmp");
+        if (!File.Exists(path)) return;
+        Journal? journal = null;
+        try { journal = JsonSerializer.Deserialize<Journal>(File.ReadAllText(path)); }
+        catch (JsonException) { }
+        var staging = journal is null ? null : StagingFolder(journal.Staging);
+        // The journal is replaced whole, never written in place: one that does not read, or names paths no
+        // save would touch, is nothing to act on.
+        if (journal is null || staging is null ||
+            journal.Phase is not (PhaseBackup or PhaseInstall) ||
+            journal.Files.Concat(journal.Deletes).Any(rel => ResolveInside(_root, rel) is null))
+        {
+            File.Delete(path);
+            return;
+        }
+        if (journal.Phase == PhaseBackup) RollBack(journal, staging);
+        else
+        {
+            try { Run(journal, staging); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { RollBack(journal, staging); }
+        }
+        File.Delete(path);
+        DeleteFolder(staging);
+    }
+
+    /// <summary>The full path of a staging folder of this pack named in a journal, or null for any other name.</summary>
+    string? StagingFolder(string name)
+    {
+        var rootName = Path.GetFileName(_root.TrimEnd(Path.DirectorySeparatorChar));
+        if (!name.StartsWith(rootName + StagingMark, StringComparison.Ordinal) || name.Contains('/') || name.Contains('\\')) return null;
+        return Path.Combine(Path.GetDirectoryName(_root.TrimEnd(Path.DirectorySeparatorChar))!, name);
+    }
+
+    /// <summary>Once a root, never throwing: finishes a journalled save and removes the staging folders an ended run left.</summary>
+    void EnsureOpen()
+    {
+        if (_opened) return;
+        _opened = true;
+        var root = _root.TrimEnd(Path.DirectorySeparatorChar);
+        var parent = Path.GetDirectoryName(root);
+        if (parent is null || !Directory.Exists(parent)) return;
+        string? kept = null;
+        try { FinishJournal(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save tries again; its staging folder must survive until then.
+            kept = ReadJournalStaging();
+        }
+        var live = new HashSet<string>(_applying.Concat(_staged.Select(s => s.Folder)), StringComparer.Ordinal);
+        if (kept is not null) live.Add(kept);
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(parent, Path.GetFileName(root) + StagingMark + "*"))
+                if (!live.Contains(folder)) DeleteFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    string? ReadJournalStaging()
+    {
+        try { return JsonSerializer.Deserialize<Journal>(File.ReadAllText(JournalPath)) is { } j ? StagingFolder(j.Staging) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
+    }
+
     /// <summary>Drops unsaved staging. Safe to call again, and on a pack never opened.</summary>
     public void ClosePack()
     {
-        lock (_gate) DiscardStaged();
+        lock (_gate)
+        {
+            DiscardStaged();
+            _threwAway = false;
+        }
     }
 
-    /// <summary>Cancels a running apply (without waiting for it) and drops unsaved staging.</summary>
+    /// <summary>Cancels a running apply (without waiting for it) and drops unsaved staging; a save after it says the patch is gone.</summary>
     public void Destroy()
     {
         _cancel = true;
-        lock (_gate) DiscardStaged();
+        lock (_gate)
+        {
+            if (_staged.Count > 0 || _applying.Count > 0) _threwAway = true;
+            DiscardStaged();
+        }
     }
 
     public bool ExistFileInPack(string? relPath)
     {
         if (string.IsNullOrEmpty(relPath)) return false;
-        lock (_gate) return ResolveInside(_root, relPath) is { } p && File.Exists(p);
+        lock (_gate)
+        {
+            EnsureOpen();
+            return ResolveInPack(_root, relPath) is { } p && File.Exists(p);
+        }
     }
 
     /// <summary>The file's bytes, or an empty array when it is missing or unreadable.</summary>
@@ -276,7 +521,11 @@ public sealed class FilePackCore
         if (string.IsNullOrEmpty(relPath)) return [];
         lock (_gate)
         {
-            try { return ResolveInside(_root, relPath) is { } p && File.Exists(p) ? File.ReadAllBytes(p) : []; }
+            try
+            {
+                EnsureOpen();
+                return ResolveInPack(_root, relPath) is { } p && File.Exists(p) ? File.ReadAllBytes(p) : [];
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
         }
     }

@@ -35,4 +35,39 @@ public class CoreLibTests : HostFixture
         Assert.Equal(5, len);
         Assert.False(CoreLib.core_ApplyPatch(Path.Combine(Root, "missing.zip"), _ => { }));
     }
+
+    /// <summary>A patch that replaces "Lua/x.lua" in a pack holding "x = 1".</summary>
+    string PackWithPatch(out string root)
+    {
+        root = Path.Combine(Root, "data", "patch");
+        Directory.CreateDirectory(Path.Combine(root, "Lua"));
+        File.WriteAllText(Path.Combine(root, "Lua", "x.lua"), "x = 1");
+        var patch = Path.Combine(Root, "p1.zip");
+        using (var zip = System.IO.Compression.ZipFile.Open(patch, System.IO.Compression.ZipArchiveMode.Create))
+        using (var w = new StreamWriter(zip.CreateEntry("Lua/x.lua").Open()))
+            w.Write("x = 2");
+        CoreLib.Reset(root);
+        return patch;
+    }
+
+    [Fact]
+    public void A_save_after_destroy_says_the_patch_is_gone_and_a_failed_apply_stages_nothing()
+    {
+        var patch = PackWithPatch(out var root);
+        Assert.True(CoreLib.core_ApplyPatch(patch, _ => { }));
+        CoreLib.core_Destroy();
+        Assert.False(CoreLib.core_SaveFilePackPatch());
+        Assert.Equal("x = 1", File.ReadAllText(Path.Combine(root, "Lua", "x.lua")));
+
+        // A progress callback that throws fails the apply; the leave-save then has nothing to persist.
+        Assert.False(CoreLib.core_ApplyPatch(patch, p => throw new InvalidOperationException("bar gone")));
+        Assert.True(CoreLib.core_SaveFilePackPatch());
+        CoreLib.core_CloseFilePack();
+        Assert.Equal("x = 1", File.ReadAllText(Path.Combine(root, "Lua", "x.lua")));
+        Assert.Empty(Directory.GetDirectories(Path.GetDirectoryName(root)!, "patch.staging.*"));
+
+        Assert.True(CoreLib.core_ApplyPatch(patch, _ => { }));
+        Assert.True(CoreLib.core_SaveFilePackPatch());
+        Assert.Equal("x = 2", File.ReadAllText(Path.Combine(root, "Lua", "x.lua")));
+    }
 }

@@ -93,9 +93,10 @@ public class GameStartTests
             f.Player.RunQuit();
             Assert.True(f.Player.HasQuit);
             Assert.Empty(f.Log.Messages(LogLevel.Exception));
-            // The closed core dropped the unsaved patch: a save afterwards has nothing to move in.
-            Assert.True(CoreLib.core_SaveFilePackPatch());
+            // The closed core dropped the unsaved patch: a save afterwards says so and moves nothing in.
+            Assert.False(CoreLib.core_SaveFilePackPatch());
             Assert.False(File.Exists(patched));
+            Assert.True(CoreLib.core_SaveFilePackPatch());
         }
         finally { CoreLib.Reset(); }
     }
