@@ -46,7 +46,15 @@ public sealed class ParticleSystem : Behaviour
     bool _playing, _paused, _emitting, _burstDue;
 
     /// <summary>The systems enabled now, in the order they were enabled (the backend draws them).</summary>
-    internal static IReadOnlyList<ParticleSystem> Enabled => s_enabled;
+    internal static IReadOnlyList<ParticleSystem> Enabled
+    {
+        get
+        {
+            // Systems of an ended player are never disabled; they drop out here.
+            s_enabled.RemoveAll(static ps => !ps.IsAlive());
+            return s_enabled;
+        }
+    }
 
     public bool isPlaying => _playing && !_paused;
     public bool isPaused => _paused;

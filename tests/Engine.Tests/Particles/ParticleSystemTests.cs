@@ -112,4 +112,22 @@ public sealed class ParticleSystemTests : IDisposable
         a.material!.SetVector(ParticleSystemRenderer.ClipRectProperty, new Vector4(-1, -1, 1, 1));
         Assert.False(a.TryGetClipRect(out _));
     }
+
+    [Fact]
+    public void Scene_data_builds_a_system_with_its_fields_its_custom_space_and_one_renderer()
+    {
+        var roots = SceneData.Parse("""
+            { "name": "Fx", "children": [
+                { "name": "Target" },
+                { "name": "Sparks", "components": [
+                    { "type": "ParticleSystem", "fields": { "maxParticles": 12, "playOnAwake": false, "simulationSpace": 2,
+                                                            "customSimulationSpace": { "ref": "Fx/Target", "component": "Transform" } } },
+                    { "type": "ParticleSystemRenderer", "fields": { "sortingOrder": 4 } } ] } ] }
+            """).Instantiate();
+        var ps = roots[0].transform.Find("Sparks")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal((12, false, ParticleSystemSimulationSpace.Custom), (ps.maxParticles, ps.isPlaying, ps.simulationSpace));
+        Assert.Same(roots[0].transform.Find("Target"), ps.customSimulationSpace);
+        Assert.Single(ps.gameObject.GetComponents<ParticleSystemRenderer>());
+        Assert.Equal(4, ps.particleRenderer!.sortingOrder);
+    }
 }

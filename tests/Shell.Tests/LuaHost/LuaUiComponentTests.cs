@@ -10,15 +10,7 @@ public class LuaUiComponentTests : HostFixture
 
     LuaEnv Env() => HostWithEnv().m_luaEnv!;
 
-    static int References(LuaEnv env)
-    {
-        env.FullCollect();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        env.FullCollect();
-        env.Tick();
-        return env.RegistryCount();
-    }
+    static int References(LuaEnv env) => LuaUiTests.References(env);
 
     [Fact]
     public void A_completion_handler_added_from_Lua_hears_the_entry_and_comes_off_with_the_same_function()
@@ -55,18 +47,10 @@ public class LuaUiComponentTests : HostFixture
     public void Particle_arrivals_reach_Lua_once_and_the_flight_gives_its_functions_back()
     {
         var env = Env();
-        var target = new GameObject("Coin", typeof(RectTransform));
-        var go = new GameObject("Fx");
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.rateOverTime = 0;
-        ps.startSpeed = 0;
-        go.AddComponent<ParMove>();
-        go.AddComponent<ParticleMask>();
-        go.SetActive(true);
-        env.SetGlobal("fx", go);
-        env.SetGlobal("coin", target);
+        var (move, ps, target) = Shell.Tests.UiComponents.ParticleHelperTests.Flight(1);
+        move.gameObject.AddComponent<ParticleMask>();
+        env.SetGlobal("fx", move.gameObject);
+        env.SetGlobal("coin", target.gameObject);
         env.DoString("""
             first, last = 0, 0
             mover = fx:GetComponent(typeof(CS.ParMove))

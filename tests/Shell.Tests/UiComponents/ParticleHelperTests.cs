@@ -14,7 +14,7 @@ public sealed class ParticleHelperTests : IDisposable
     /// <summary>One 0.02 s frame: exactly one fixed step.</summary>
     void FixedStep(int n = 1) => _fx.Player.Step(n, 0.02f);
 
-    (ParMove Move, ParticleSystem System, RectTransform Target) Flight(int parSumNum)
+    internal static (ParMove Move, ParticleSystem System, RectTransform Target) Flight(int parSumNum)
     {
         var target = new GameObject("Coin", typeof(RectTransform));
         target.transform.position = new Vector3(500, 300, 0);
