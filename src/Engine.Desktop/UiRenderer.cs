@@ -36,7 +36,11 @@ public static class UiRenderer
     public static void Install()
     {
         InstallFonts();
-        UISystem.Renderer = Draw;
+        UISystem.Renderer = () =>
+        {
+            Draw();
+            ParticleRenderer.Draw();
+        };
         s_installed = true;
     }
 

@@ -308,12 +308,15 @@ public class Animator : Behaviour
         Apply();
     }
 
-    void Apply()
+    void Apply() => Apply(_current, _time);
+
+    /// <summary>Applies a clip at a time without playing it (a timeline track drives its bound animator so).</summary>
+    internal void Apply(AnimationClip? clip, float time)
     {
-        if (_current is null) return;
-        foreach (var c in _current.curves)
+        if (clip is null) return;
+        foreach (var c in clip.curves)
         {
-            try { Set(c, c.Evaluate(_time)); }
+            try { Set(c, c.Evaluate(time)); }
             catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogException(e); }
         }
     }

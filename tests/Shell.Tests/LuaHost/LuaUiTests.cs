@@ -103,7 +103,7 @@ public class LuaUiTests : HostFixture
         Assert.True(References(env) <= before, "destroyed widgets give their Lua listeners back");
     }
 
-    static int References(LuaEnv env)
+    internal static int References(LuaEnv env)
     {
         env.FullCollect();
         GC.Collect();

@@ -99,6 +99,20 @@ public static class LuaRegistry
 
         // user-interface components
 
+        // user-interface components: depth, grey-out, particles, skeleton and timeline hooks
+        typeof(UIDepth),
+        typeof(UIExtend),
+        typeof(ParMove),
+        typeof(ParticleMask),
+        typeof(ParticleSystem),
+        typeof(SkeletonAnimManager),
+        typeof(Platform.Skeleton.SkeletonGraphic),
+        typeof(Platform.Skeleton.SkeletonAnimationState),
+        typeof(Platform.Skeleton.TrackEntry),
+        typeof(TimelinePanelListener),
+        typeof(TimelineScriptObject),
+        typeof(PlayableDirector),
+
         // audio and platform services
         typeof(NativeAudioManager),
         typeof(AudioConfig),
