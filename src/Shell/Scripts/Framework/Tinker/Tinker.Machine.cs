@@ -62,7 +62,8 @@ public partial class Tinker
             m_CurState.ResetState();
             return;
         }
-        var next = (T)Activator.CreateInstance(typeof(T), this)!;
+        // One-element array: the host converts to bool, which would pick the wrong overload.
+        var next = (T)Activator.CreateInstance(typeof(T), new object[] { this })!;
         TinkerState? prev = null;
         if (m_CurState is not null)
         {
@@ -111,7 +112,7 @@ public partial class Tinker
         PopupQuickMsgBox("", NotEnoughSpaceKey, OkKey, ExitKey, () => WaitAndHintDiskRequire(requireSize, ok), Quit);
     }
 
-    static int PersistentVolumeFreeMegabytes()
+    internal static int PersistentVolumeFreeMegabytes()
     {
         var folder = TinkerUtil.BasePersistentDataPath;
         Directory.CreateDirectory(folder);
