@@ -1,0 +1,166 @@
+using System.Text;
+using LuaCore;
+
+namespace Shell.Tests.HotUpdate;
+
+public sealed class PatchFlowTests : IAsyncLifetime
+{
+    const string FailedDownloadKey = "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED";
+    HotUpdateFixture _f = null!;
+    static readonly byte[] s_four = HotUpdateFixture.PatchArchive(("Lua/a/b/c.lua", "return 'four'"));
+    static readonly byte[] s_five = HotUpdateFixture.PatchArchive(("Lua/a/b/c.lua", "return 'five'"), ("Lua/new.lua", "return 'new'"));
+
+    public Task InitializeAsync()
+    {
+        _f = new HotUpdateFixture();
+        _f.Tinker.downloadFileTimeout = 1f;
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        PatchGameState.IsOnMobileData = () => false;
+        await _f.DisposeAsync();
+    }
+
+    void PublishFourAndFive(int level = 3)
+    {
+        _f.SetLevel(level);
+        _f.PublishList(HotUpdateFixture.List(5, HotUpdateFixture.Entry(5, "p5.zip", s_five, 10205), HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204)));
+        _f.PublishPatch("p4.zip", s_four);
+        _f.PublishPatch("p5.zip", s_five);
+    }
+
+    string PatchFile(string relative) => Path.Combine(TinkerUtil.TinkerPatchFullDir, relative);
+
+    [Fact]
+    public void Patches_are_fetched_applied_and_recorded_in_order_and_the_loader_then_takes_the_patched_module()
+    {
+        PublishFourAndFive();
+        _f.Tinker.StartCoroutine(_f.Tinker.TinkerGame());
+        _f.Net.Pump(() => _f.Idle, 30);
+
+        var patchRequests = _f.Server.Requests.Where(r => r.Path.Contains("/patches/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
+        Assert.Equal(["/-1/pub_patch/patches/p4.zip", "/-1/pub_patch/patches/p5.zip"], patchRequests);
+        Assert.All(_f.Server.Requests.Where(r => r.Path.Contains("/patches/", StringComparison.Ordinal)), r => Assert.Equal("", r.Query));
+        Assert.Equal("5", _f.Level);
+        Assert.Equal("10205", _f.Tinker.resSvnVersion);
+        Assert.Equal("return 'five'", File.ReadAllText(PatchFile("Lua/a/b/c.lua")));
+        Assert.Contains(_f.Net.Infos, m => m == "apply patch success!4");
+        Assert.Empty(Directory.GetFiles(TinkerUtil.TinkerPatchTempFullDir)); // release mode: the downloads are gone
+        Assert.Equal(0, new LuaCore.FilePack.FilePackCore(TinkerUtil.TinkerPatchFullDir).StagedPatchCount);
+
+        ResourceManager.useBundleMode = true;
+        var packageLua = Path.Combine(_f.Net.PackageDir, "android", "Lua");
+        Directory.CreateDirectory(Path.Combine(packageLua, "a", "b"));
+        File.WriteAllText(Path.Combine(packageLua, "a", "b", "c.lua"), "return 'package'");
+        using var env = new LuaEnv(LuaRegistry.Classes);
+        env.AddLoader(GamePlayState.CustomLoader);
+        Assert.Equal("five", env.DoString("return require('a.b.c')")[0]);
+        Assert.Equal("new", env.DoString("return require('new')")[0]);
+    }
+
+    [Fact]
+    public void Too_little_disk_holds_the_flow_and_declining_mobile_data_goes_into_the_game_unpatched()
+    {
+        PublishFourAndFive();
+        _f.FreeMegabytes = 99;
+        PatchGameState.IsOnMobileData = () => true;
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.DialogShown, 20);
+        Assert.EndsWith("LAUNCH_NOT_ENOUGH_SPACE", _f.DialogContent);
+        _f.FreeMegabytes = 100;
+        _f.Press("leftBtn");
+        _f.Player.Step(2, 1f / 60);
+        Assert.EndsWith("LAUNCH_PATCH_NEED_DOWNLOAD_MB", _f.DialogContent);
+        _f.Press("leftBtn"); // CANCEL sits on the left in this one box
+        _f.Player.Step(2, 1f / 60);
+        Assert.True(_f.Idle);
+        Assert.Equal(0, _f.Server.Requests.Count(r => r.Path.Contains("/patches/", StringComparison.Ordinal)));
+        Assert.Equal("3", _f.Level);
+    }
+
+    public static TheoryData<string, int> DownloadFaults => new()
+    {
+        { "404", 3 },
+        { "wrong size", 3 },
+        { "wrong digest", 3 },
+        { "hostile name", 0 },
+        { "missing entry", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadFaults))]
+    public void A_patch_that_fails_to_arrive_or_to_match_is_never_applied(string fault, int requests)
+    {
+        _f.SetLevel(3);
+        var entry = fault switch
+        {
+            "wrong size" => HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204, size: s_four.Length + 1),
+            "wrong digest" => HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204, sha: HotUpdateFixture.Sha(s_five)),
+            "hostile name" => HotUpdateFixture.Entry(4, "../../escape.zip", s_four, 10204),
+            _ => HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204),
+        };
+        _f.PublishList(HotUpdateFixture.List(fault == "missing entry" ? 5 : 4, entry));
+        if (fault != "404") _f.PublishPatch("p4.zip", s_four);
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.DialogShown, 20);
+
+        Assert.EndsWith(FailedDownloadKey, _f.DialogContent);
+        Assert.Equal(requests, _f.Server.Requests.Count(r => r.Path.Contains("/patches/", StringComparison.Ordinal)));
+        Assert.Equal("3", _f.Level);
+        Assert.False(File.Exists(PatchFile("Lua/a/b/c.lua")));
+        Assert.False(File.Exists(Path.Combine(_f.Persistent, "escape.zip")));
+        Assert.False(File.Exists(Path.Combine(_f.Persistent, "Temp", "escape.zip")));
+        if (fault == "missing entry") Assert.Contains("cannot find path ver:5", _f.Net.Log.Messages(LogLevel.Error));
+
+        int lists = _f.RequestsTo("patch.json");
+        _f.Press("leftBtn");
+        _f.Net.Pump(() => _f.DialogShown, 20);
+        if (requests > 0) Assert.Equal(2 * requests, _f.Server.Requests.Count(r => r.Path.Contains("/patches/", StringComparison.Ordinal)));
+        else Assert.Equal(lists + 1, _f.RequestsTo("patch.json")); // the check runs again
+        _f.Press("rightBtn");
+        _f.Player.Step();
+        Assert.True(_f.Player.QuitRequested);
+    }
+
+    [Fact]
+    public void A_stalled_download_is_not_retried_and_the_network_box_offers_the_check_again()
+    {
+        _f.SetLevel(3);
+        _f.PublishList(HotUpdateFixture.List(4, HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204)));
+        _f.Server.MapDrip(HotUpdateFixture.PatchBase + "patches/p4.zip", 3);
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.DialogShown, 20);
+        Assert.EndsWith("TINKER_NETWORK_BAD", _f.DialogContent);
+        Assert.Equal(1, _f.RequestsTo("patches/p4.zip"));
+        _f.Net.Pump(() => !File.Exists(Path.Combine(TinkerUtil.TinkerPatchTempFullDir, "p4.zip"))); // the aborted file goes
+
+        _f.PublishPatch("p4.zip", s_four);
+        _f.Press("leftBtn");
+        _f.Net.Pump(() => _f.Idle, 20);
+        Assert.Equal("4", _f.Level);
+    }
+
+    [Theory]
+    [InlineData("not an archive")]
+    [InlineData("record unwritable")]
+    public void A_failed_apply_keeps_the_level_stages_nothing_and_OK_prepares_again(string fault)
+    {
+        _f.SetLevel(3);
+        var file = fault == "not an archive" ? Encoding.UTF8.GetBytes("<html>portal</html>") : s_four;
+        _f.PublishList(HotUpdateFixture.List(4, HotUpdateFixture.Entry(4, "p4.zip", file, 10204)));
+        _f.PublishPatch("p4.zip", file);
+        if (fault == "record unwritable") Directory.CreateDirectory(PatchRecord.FullPath);
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.DialogShown, 20);
+
+        Assert.EndsWith("LAUNCH_PATCH_APPLYING_PATCH_FAILED", _f.DialogContent);
+        Assert.Equal("3", _f.Level);
+        Assert.Contains(_f.Net.Log.Messages(LogLevel.Error), m => m.StartsWith("Apply patch failed!", StringComparison.Ordinal));
+        Assert.Equal("-1", _f.Tinker.resSvnVersion);
+        _f.Press("leftBtn");
+        Assert.IsType<PrepareGameState>(_f.Tinker.CurrentState);
+        Assert.Empty(Directory.GetDirectories(_f.Persistent, "patch.staging.*"));
+    }
+}
