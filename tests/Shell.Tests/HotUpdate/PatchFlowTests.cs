@@ -50,14 +50,44 @@ public sealed class PatchFlowTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(TinkerUtil.TinkerPatchTempFullDir)); // release mode: the downloads are gone
         Assert.Equal(0, new LuaCore.FilePack.FilePackCore(TinkerUtil.TinkerPatchFullDir).StagedPatchCount);
 
+        Assert.Equal("five", Require("a.b.c"));
+        Assert.Equal("new", Require("new"));
+    }
+
+    /// <summary>What the game's module loader gives for a module, with the package's copy answering "package".</summary>
+    string Require(string module)
+    {
         ResourceManager.useBundleMode = true;
         var packageLua = Path.Combine(_f.Net.PackageDir, "android", "Lua");
         Directory.CreateDirectory(Path.Combine(packageLua, "a", "b"));
         File.WriteAllText(Path.Combine(packageLua, "a", "b", "c.lua"), "return 'package'");
         using var env = new LuaEnv(LuaRegistry.Classes);
         env.AddLoader(GamePlayState.CustomLoader);
-        Assert.Equal("five", env.DoString("return require('a.b.c')")[0]);
-        Assert.Equal("new", env.DoString("return require('new')")[0]);
+        return (string)env.DoString($"return require('{module}')")[0]!;
+    }
+
+    // What a stop (a kill, a power cut) leaves on disk after each write of the apply: the level only ever
+    // lags behind the pack and the record, and a lagging level just applies the same whole files again.
+    [Theory]
+    [InlineData("after the save", "package")]
+    [InlineData("after the record", "four")]
+    public void A_stop_before_the_level_is_written_leaves_the_old_level_and_the_next_run_completes(string when, string meanwhile)
+    {
+        _f.SetLevel(3);
+        _f.PublishList(HotUpdateFixture.List(4, HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204)));
+        _f.PublishPatch("p4.zip", s_four);
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.Idle, 20);
+        Assert.Equal("4", _f.Level);
+
+        _f.SetLevel(3);
+        if (when == "after the save") File.Delete(PatchRecord.FullPath);
+        Assert.Equal(meanwhile, Require("a.b.c")); // saved but unrecorded files never run
+
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.Idle, 20);
+        Assert.Equal("4", _f.Level);
+        Assert.Equal("four", Require("a.b.c"));
     }
 
     [Fact]
@@ -145,10 +175,16 @@ public sealed class PatchFlowTests : IAsyncLifetime
     [Theory]
     [InlineData("not an archive")]
     [InlineData("record unwritable")]
+    [InlineData("zip-slip entry")]
     public void A_failed_apply_keeps_the_level_stages_nothing_and_OK_prepares_again(string fault)
     {
         _f.SetLevel(3);
-        var file = fault == "not an archive" ? Encoding.UTF8.GetBytes("<html>portal</html>") : s_four;
+        var file = fault switch
+        {
+            "not an archive" => Encoding.UTF8.GetBytes("<html>portal</html>"),
+            "zip-slip entry" => HotUpdateFixture.PatchArchive(("Lua/ok.lua", "return 1"), ("../evil.lua", "return 2")),
+            _ => s_four,
+        };
         _f.PublishList(HotUpdateFixture.List(4, HotUpdateFixture.Entry(4, "p4.zip", file, 10204)));
         _f.PublishPatch("p4.zip", file);
         if (fault == "record unwritable") Directory.CreateDirectory(PatchRecord.FullPath);
@@ -159,6 +195,8 @@ public sealed class PatchFlowTests : IAsyncLifetime
         Assert.Equal("3", _f.Level);
         Assert.Contains(_f.Net.Log.Messages(LogLevel.Error), m => m.StartsWith("Apply patch failed!", StringComparison.Ordinal));
         Assert.Equal("-1", _f.Tinker.resSvnVersion);
+        Assert.False(File.Exists(Path.Combine(_f.Persistent, "evil.lua")));
+        Assert.False(File.Exists(PatchFile("Lua/ok.lua")));
         _f.Press("leftBtn");
         Assert.IsType<PrepareGameState>(_f.Tinker.CurrentState);
         Assert.Empty(Directory.GetDirectories(_f.Persistent, "patch.staging.*"));

@@ -148,6 +148,14 @@ public sealed class TinkerMachineTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_free_space_of_the_data_volume_is_read_in_whole_megabytes_and_logged()
+    {
+        int free = Tinker.PersistentVolumeFreeMegabytes();
+        Assert.InRange(free, 1, int.MaxValue);
+        Assert.Contains("----------size--------->" + free.ToString(System.Globalization.CultureInfo.InvariantCulture), _f.Net.Infos);
+    }
+
+    [Fact]
     public void The_data_version_reads_the_package_version_without_storing_and_a_write_is_flushed()
     {
         Assert.Equal("-1", _f.Tinker.resSvnVersion);
