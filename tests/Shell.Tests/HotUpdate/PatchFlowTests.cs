@@ -172,6 +172,30 @@ public sealed class PatchFlowTests : IAsyncLifetime
         Assert.Equal("4", _f.Level);
     }
 
+    // Window of 1 s, minimum gain 5 bytes; the clock stands still until the dripped bytes are in.
+    [Theory]
+    [InlineData(5, 65)]
+    [InlineData(6, 130)] // the first window passes at frame 65, the next one starts there
+    public void A_window_that_gains_no_more_than_the_minimum_aborts_once_more_than_the_window_has_passed(int dripped, int abortFrame)
+    {
+        _f.SetLevel(3);
+        _f.PublishList(HotUpdateFixture.List(4, HotUpdateFixture.Entry(4, "p4.zip", s_four, 10204)));
+        _f.Server.MapDrip(HotUpdateFixture.PatchBase + "patches/p4.zip", dripped);
+        _f.StartAtPatchState();
+        _f.Net.Pump(() => _f.RequestsTo("patches/p4.zip") == 1 && _f.Tinker.debugDownloadByteSize == (ulong)dripped, 20, dt: 0f);
+        var state = Assert.IsType<PatchGameState>(_f.Tinker.CurrentState);
+        for (int frame = 1; frame < abortFrame; frame++)
+        {
+            _f.Player.Step(1f / 64);
+            Assert.True(state.DownloadPatchFailedMsg == "", "aborted at frame " + frame);
+        }
+        _f.Player.Step(1f / 64);
+        Assert.Equal("Timeout", state.DownloadPatchFailedMsg);
+        _f.Player.Step(1f / 64);
+        Assert.True(_f.DialogShown);
+        Assert.EndsWith("TINKER_NETWORK_BAD", _f.DialogContent);
+    }
+
     [Theory]
     [InlineData("not an archive")]
     [InlineData("record unwritable")]
