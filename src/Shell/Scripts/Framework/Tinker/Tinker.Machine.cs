@@ -171,7 +171,6 @@ public partial class Tinker
             yield break;
         }
 
-        stickyTimeout = false;
         received = false;
         bool backupTimedOut = false;
         DownloadFileUtil.DownloadTextFromURL(backupUrl, (t, ok, _, _) => { text = t; success = ok; received = true; }, Inst, timeOut, () => backupTimedOut = true);
