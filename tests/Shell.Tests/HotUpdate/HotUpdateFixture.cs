@@ -11,12 +11,16 @@ using Veltrano.Login;
 namespace Shell.Tests.HotUpdate;
 
 /// <summary>
-/// The hot-update host with its dialog, a worker thread, the loopback content server as content base and a
-/// signing key whose public half is the configured one. Patches live at "-1/pub_patch/" (no local server list).
+/// The hot-update host with its dialog, the scene's routine host, a worker thread, the loopback content server
+/// as content base and a signing key whose public half is the configured one. The package is a real one in
+/// small: its server list (read, as at start-up) names version 1.2.3, data version 20003, and its data folder
+/// carries the two installed-data markers, level 1. Patches live at "20003/pub_patch/".
 /// </summary>
 public sealed class HotUpdateFixture : IAsyncDisposable
 {
-    public const string PatchBase = "-1/pub_patch/";
+    public const string DataVersion = "20003";
+    public const string PackageLevel = "1";
+    public const string PatchBase = DataVersion + "/pub_patch/";
     readonly Settings _savedSettings = Settings.Current;
 
     public NetFixture Net { get; }
@@ -27,6 +31,7 @@ public sealed class HotUpdateFixture : IAsyncDisposable
     public HotUpdateFixture(string? publicKey = "")
     {
         Net = new NetFixture();
+        Net.Host.gameObject.AddComponent<RoutineHost>(); // the scene's host of package reads
         var worker = Net.Host.gameObject.AddComponent<AsyncThreadTask>();
         GameStart.m_AsyncThreadTask = worker;
         Dialog = UpdaterDialogTests.NewDialog(Net.Player);
@@ -40,6 +45,14 @@ public sealed class HotUpdateFixture : IAsyncDisposable
         {
             [TinkerUtil.PublicKeySetting] = publicKey == "" ? Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()) : publicKey ?? "",
         });
+        File.WriteAllText(Path.Combine(Net.PackageDir, "serverList.json"), "{\"engineVersion\":\"1.2.3\",\"checkStatus\":2}");
+        File.WriteAllText(Path.Combine(Net.PackageDir, TinkerUtil.verFileName), DataVersion);
+        File.WriteAllText(Path.Combine(Net.PackageDir, TinkerUtil.patchVerFileName), PackageLevel);
+        bool read = false;
+        ServerManager.Inst.Exec((_, _, _) => read = true);
+        Net.Pump(() => read);
+        // A desktop platform fetches no list, so the list leaves the status offline; the tests start online.
+        Tinker.TinkerAppStatus = Tinker.AppStatus.APP_ONLINE;
     }
 
     public Tinker Tinker => Net.Tinker;
@@ -47,9 +60,11 @@ public sealed class HotUpdateFixture : IAsyncDisposable
     public LoopbackServer Server => Net.Server;
     public string Persistent => Net.DataDir;
 
+    /// <summary>A data folder prepared for this package (as the first-run copy leaves it) at the given patch level.</summary>
     public void SetLevel(int level)
     {
         Directory.CreateDirectory(TinkerUtil.TinkerPatchFullDir);
+        File.WriteAllText(TinkerUtil.GameVerFileFullPath, DataVersion);
         File.WriteAllText(TinkerUtil.PatchVerFileFullPath, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -40,8 +40,9 @@ public sealed class PatchFlowTests : IAsyncLifetime
         _f.Tinker.StartCoroutine(_f.Tinker.TinkerGame());
         _f.Net.Pump(() => _f.Idle, 30);
 
+        Assert.DoesNotContain(PrepareGameState.CopySuccess, _f.Net.Infos); // the prepared folder was kept
         var patchRequests = _f.Server.Requests.Where(r => r.Path.Contains("/patches/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
-        Assert.Equal(["/-1/pub_patch/patches/p4.zip", "/-1/pub_patch/patches/p5.zip"], patchRequests);
+        Assert.Equal(["/" + HotUpdateFixture.PatchBase + "patches/p4.zip", "/" + HotUpdateFixture.PatchBase + "patches/p5.zip"], patchRequests);
         Assert.All(_f.Server.Requests.Where(r => r.Path.Contains("/patches/", StringComparison.Ordinal)), r => Assert.Equal("", r.Query));
         Assert.Equal("5", _f.Level);
         Assert.Equal("10205", _f.Tinker.resSvnVersion);
@@ -218,7 +219,7 @@ public sealed class PatchFlowTests : IAsyncLifetime
         Assert.EndsWith("LAUNCH_PATCH_APPLYING_PATCH_FAILED", _f.DialogContent);
         Assert.Equal("3", _f.Level);
         Assert.Contains(_f.Net.Log.Messages(LogLevel.Error), m => m.StartsWith("Apply patch failed!", StringComparison.Ordinal));
-        Assert.Equal("-1", _f.Tinker.resSvnVersion);
+        Assert.Equal(HotUpdateFixture.DataVersion, _f.Tinker.resSvnVersion);
         Assert.False(File.Exists(Path.Combine(_f.Persistent, "evil.lua")));
         Assert.False(File.Exists(PatchFile("Lua/ok.lua")));
         _f.Press("leftBtn");

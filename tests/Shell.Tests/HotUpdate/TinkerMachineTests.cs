@@ -88,8 +88,8 @@ public sealed class TinkerMachineTests : IAsyncLifetime
         _f.Tinker.TinkerAppStatus = Tinker.AppStatus.APP_OFFLINE;
         _f.Tinker.StartCoroutine(_f.Tinker.TinkerGame());
         Assert.IsType<PrepareGameState>(_f.Tinker.CurrentState);
-        _f.Player.Step(20, 1f / 64); // 0.3125 s: the preparation's fade is over
-        Assert.IsType<CheckRemoteState>(_f.Tinker.CurrentState);
+        _f.Net.Pump(() => _f.Tinker.CurrentState is CheckRemoteState, dt: 1f / 64); // a fresh folder: the first-run copy, then its fade
+        Assert.Equal(HotUpdateFixture.PackageLevel, _f.Level);
         _f.Player.Step(12, 1f / 64); // 0.1875 s of the check's 0.2 s fade
         Assert.IsType<CheckRemoteState>(_f.Tinker.CurrentState);
         _f.Player.Step(2, 1f / 64);
@@ -158,7 +158,7 @@ public sealed class TinkerMachineTests : IAsyncLifetime
     [Fact]
     public void The_data_version_reads_the_package_version_without_storing_and_a_write_is_flushed()
     {
-        Assert.Equal("-1", _f.Tinker.resSvnVersion);
+        Assert.Equal(HotUpdateFixture.DataVersion, _f.Tinker.resSvnVersion);
         Assert.False(Prefs.HasKey(LocalPrefs.TINKER_GAME_RES_VER));
         _f.Tinker.resSvnVersion = "10205";
         var stored = File.ReadAllText(Directory.GetFiles(_f.Persistent, "prefs.json", SearchOption.AllDirectories).Single());
@@ -168,8 +168,8 @@ public sealed class TinkerMachineTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("https://h/publish/android/", "patch.json", "https://h/publish/android/-1/pub_patch/patch.json")]
-    [InlineData("https://h/publish/android/", "patches/a.bin", "https://h/publish/android/-1/pub_patch/patches/a.bin")]
+    [InlineData("https://h/publish/android/", "patch.json", "https://h/publish/android/" + HotUpdateFixture.PatchBase + "patch.json")]
+    [InlineData("https://h/publish/android/", "patches/a.bin", "https://h/publish/android/" + HotUpdateFixture.PatchBase + "patches/a.bin")]
     public void Content_addresses_join_the_base_the_data_version_and_the_patch_folder(string cdn, string file, string expected)
     {
         ServerManager.Inst.cdnUrl = cdn;
