@@ -13,6 +13,7 @@ public sealed record CommandLine
           --data-dir DIR      the persistent folder (default: under the XDG data home)
           --package-dir DIR   the read-only package folder (default: content/ beside the program)
           --platform NAME     LinuxPlayer (default), Android, IPhonePlayer or WindowsPlayer
+          --hot-update        developers: fetch and apply patches from the content server, then play
           --help              show this text
         """;
 
@@ -22,6 +23,7 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? PackageDir { get; init; }
     public RuntimePlatform? Platform { get; init; }
+    public bool HotUpdate { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The options, or the reason they are wrong.</summary>
@@ -43,6 +45,7 @@ public sealed record CommandLine
                 {
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--hot-update": o = o with { HotUpdate = true }; break;
                     case "--frames":
                         var n = Value();
                         if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

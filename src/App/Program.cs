@@ -30,6 +30,7 @@ public static class Program
             return ExitFailed;
         }
         Settings.Current = settings.Values;
+        GamePatchState.runHotUpdate = options.HotUpdate;
         using var player = new Player(new PlayerOptions
         {
             PersistentDataPath = settings.DataDir,

@@ -5,10 +5,10 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var (o, error) = CommandLine.Parse(["--headless", "--frames", "7", "--data-dir", "d", "--package-dir", "p", "--platform", "iphoneplayer"]);
+        var (o, error) = CommandLine.Parse(["--headless", "--frames", "7", "--data-dir", "d", "--package-dir", "p", "--platform", "iphoneplayer", "--hot-update"]);
 
         Assert.Null(error);
-        Assert.Equal(new CommandLine { Headless = true, Frames = 7, DataDir = "d", PackageDir = "p", Platform = RuntimePlatform.IPhonePlayer }, o);
+        Assert.Equal(new CommandLine { Headless = true, Frames = 7, DataDir = "d", PackageDir = "p", Platform = RuntimePlatform.IPhonePlayer, HotUpdate = true }, o);
         Assert.Equal(new CommandLine(), CommandLine.Parse([]).Options);
         Assert.Equal("s.png", CommandLine.Parse(["--frames", "1", "--screenshot", "s.png"]).Options!.ScreenshotPath);
     }

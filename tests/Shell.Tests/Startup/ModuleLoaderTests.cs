@@ -9,7 +9,6 @@ public class ModuleLoaderTests
     {
         public readonly StartupFixture F = new();
         public readonly LuaEnv Env = new(LuaRegistry.Classes);
-        readonly Settings _saved = Settings.Current;
 
         public Folders()
         {
@@ -24,12 +23,11 @@ public class ModuleLoaderTests
         {
             var path = Path.Combine(root, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text, Encoding.UTF8);
+            File.WriteAllText(path, text);
         }
 
         public void Dispose()
         {
-            Settings.Current = _saved;
             Env.Dispose();
             F.Dispose();
         }
@@ -46,15 +44,37 @@ public class ModuleLoaderTests
         Assert.Equal(path, name);
     }
 
+    static string Digest(string text) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
     [Theory]
     [InlineData(null, "package")]
-    [InlineData("false", "package")]
-    [InlineData("true", "patch")]
-    public void The_patch_folder_copy_runs_only_when_the_setting_allows_it(string? setting, string expected)
+    [InlineData("return 'patch'", "patch")]
+    [InlineData("return 'other'", "package")]
+    public void The_patch_folder_copy_runs_only_when_a_verified_patch_wrote_those_bytes(string? recorded, string expected)
     {
         using var d = new Folders();
-        if (setting is not null) Settings.Current = new Settings(new Dictionary<string, string> { [GamePlayState.LuaFromPatchFolderKey] = setting });
+        GamePlayState.ResetForTests();
+        if (recorded is not null) PatchRecord.Commit(1, new Dictionary<string, string?> { ["Lua/a/b/c.lua"] = Digest(recorded) });
         Assert.Equal(expected, d.Env.DoString("return require('a.b.c')")[0]);
+        d.Env.DoString("package.loaded['a.b.c'] = nil");
+        Assert.Equal(expected, d.Env.DoString("return require('a.b.c')")[0]);
+        var warnings = d.F.Log.Messages(LogLevel.Warning).Where(m => m.Contains("Lua/a/b/c.lua", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected == "patch" ? 0 : 1, warnings.Count);
+    }
+
+    [Fact]
+    public void A_file_changed_after_the_verified_apply_is_refused_and_a_later_delete_drops_it_from_the_record()
+    {
+        using var d = new Folders();
+        GamePlayState.ResetForTests();
+        PatchRecord.Commit(1, new Dictionary<string, string?> { ["Lua/a/b/c.lua"] = Digest("return 'patch'") });
+        File.WriteAllText(Path.Combine(d.F.Persistent, "patch", "Lua", "a", "b", "c.lua"), "return 'tampered'");
+        Assert.Equal("package", d.Env.DoString("return require('a.b.c')")[0]);
+
+        File.WriteAllText(Path.Combine(d.F.Persistent, "patch", "Lua", "a", "b", "c.lua"), "return 'patch'");
+        PatchRecord.Commit(2, new Dictionary<string, string?> { ["Lua/a/b/c.lua"] = null });
+        d.Env.DoString("package.loaded['a.b.c'] = nil");
+        Assert.Equal("package", d.Env.DoString("return require('a.b.c')")[0]);
     }
 
     [Fact]

@@ -137,12 +137,15 @@ public static class NetworkSettings
         return "";
     }
 
+    /// <summary>An absolute https address, or http to a loopback host.</summary>
+    public static bool IsSecureAddress(string? value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
     static string CheckedBase(string? value, string key, bool trailingSlash)
     {
         if (string.IsNullOrEmpty(value)) return "";
-        bool ok = Uri.TryCreate(value, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
-            && value.EndsWith('/') == trailingSlash;
+        bool ok = IsSecureAddress(value) && value.EndsWith('/') == trailingSlash;
         if (ok) return value;
         Debug.LogError($"Setting '{key}' = '{value}' refused: an https address (http only on loopback) " + (trailingSlash ? "ending in '/'" : "without a trailing '/'") + " is needed.");
         return "";

@@ -10,13 +10,16 @@ public class GamePlayState : GameBaseState
     const string LuaSuffix = ".lua";
     const string PatchFolder = "/patch/";
 
-    /// <summary>
-    /// Setting that lets Lua modules run from the downloaded patch folder. Off as shipped: the hot-update
-    /// flow does not run and patch content carries no signature, so only the package's own code runs.
-    /// </summary>
-    public const string LuaFromPatchFolderKey = "luaFromPatchFolder";
+    const string UnverifiedFormat = "The patch folder's '{0}' is not what a verified patch wrote; the package's copy runs.";
+
+    static readonly HashSet<string> s_reportedUnverified = new(StringComparer.Ordinal);
 
     static LuaManager.AddCustomLoader? s_addCustomLoader;
+
+    internal static void ResetForTests()
+    {
+        lock (s_reportedUnverified) s_reportedUnverified.Clear();
+    }
 
     public override void OnEnter()
     {
@@ -54,23 +57,24 @@ public class GamePlayState : GameBaseState
         tinker!.SetTinkerLoadingInfo(EnteringGameKey, 1.0f, 0.5f);
     }
 
-    /// <summary>"a.b.c" reads "Lua/a/b/c.lua", the patch folder's copy first; the chunk is named after the rewritten path.</summary>
+    /// <summary>"a.b.c" reads "Lua/a/b/c.lua", the patch folder's copy first when a verified patch wrote it; the chunk is named after the rewritten path.</summary>
     public static byte[]? CustomLoader(ref string filepath)
     {
         filepath = filepath.Replace(".", "/") + LuaSuffix;
         var path = PathManager.GetLuaFilePath(filepath);
         if (string.IsNullOrEmpty(path))
             throw new FileNotFoundException(NotFoundPrefix + filepath);
-        return LoadFileUtils.LoadProtoOrLuaByte(WithoutUncheckedPatch(path));
-    }
-
-    /// <summary>A path into the writable patch folder becomes the package's copy unless the setting allows patches.</summary>
-    internal static string WithoutUncheckedPatch(string path)
-    {
         var patchRoot = Application.persistentDataPath + PatchFolder;
-        if (!path.StartsWith(patchRoot, StringComparison.Ordinal)) return path;
-        if (Settings.Current.GetBool(LuaFromPatchFolderKey, false)) return path;
-        return Application.streamingAssetsPath + "/" + PlatformFolder() + "/" + path[patchRoot.Length..];
+        if (!path.StartsWith(patchRoot, StringComparison.Ordinal)) return LoadFileUtils.LoadProtoOrLuaByte(path);
+
+        // Read once: the bytes that were checked are the bytes that run.
+        var relative = path[patchRoot.Length..];
+        var bytes = LoadFileUtils.LoadProtoOrLuaByte(path);
+        if (bytes is not null && PatchRecord.Matches(relative, bytes)) return bytes;
+        bool first;
+        lock (s_reportedUnverified) first = s_reportedUnverified.Add(relative);
+        if (first) Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, UnverifiedFormat, relative));
+        return LoadFileUtils.LoadProtoOrLuaByte(Application.streamingAssetsPath + "/" + PlatformFolder() + "/" + relative);
     }
 
     static string PlatformFolder() => Application.platform switch
