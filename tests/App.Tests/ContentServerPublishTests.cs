@@ -54,8 +54,9 @@ public partial class ContentServerTests
         }
 
         var config = JsonSerializer.Deserialize<PatchListAsRead>(list)!;
-        Assert.Equal(2, config.ver);
-        Assert.Equal([1, 2], config.patch_list.Select(e => e.v));
+        // A new set starts after the level the package carries (1 by default).
+        Assert.Equal(3, config.ver);
+        Assert.Equal([2, 3], config.patch_list.Select(e => e.v));
         var pack = tmp.Sub("data/patch");
         CoreLib.Reset(pack);
         try
@@ -77,7 +78,7 @@ public partial class ContentServerTests
         }
         Assert.Equal("return 3", File.ReadAllText(Path.Combine(pack, "Lua", "Game", "x.lua")));
         Assert.Equal("rules", File.ReadAllText(Path.Combine(pack, "Data", "rules.txt")));
-        content.WaitFor($"GET /{PatchSet}patches/p2.zip -> 200", Timeout);
+        content.WaitFor($"GET /{PatchSet}patches/p3.zip -> 200", Timeout);
     }
 
     /// <summary>The list as the client reads it: exact member names, extra ones ignored.</summary>

@@ -6,13 +6,13 @@ namespace ContentServer;
 static class Commands
 {
     const string KeygenUsage = "use keygen --key <file outside the repository>";
-    const string PublishUsage = "use publish --from <folder of changed files> --root <served folder> --key <private key file> --data-version <n> [--mode publish] [--platform android]";
+    const string PublishUsage = "use publish --from <folder of changed files> --root <served folder> --key <private key file> --data-version <n> [--mode publish] [--platform android] [--package-level 1]";
 
     public static int Run(string[] args)
     {
         var usage = args[0] == "keygen" ? KeygenUsage : PublishUsage;
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        string[] known = args[0] == "keygen" ? ["--key"] : ["--from", "--root", "--key", "--data-version", "--mode", "--platform"];
+        string[] known = args[0] == "keygen" ? ["--key"] : ["--from", "--root", "--key", "--data-version", "--mode", "--platform", "--package-level"];
         for (int i = 1; i < args.Length; i += 2)
         {
             if (!known.Contains(args[i])) return Fail(2, $"unknown option {args[i]}; {usage}");
@@ -32,8 +32,10 @@ static class Commands
             }
             if (!int.TryParse(options["--data-version"], NumberStyles.None, CultureInfo.InvariantCulture, out var dataVersion))
                 return Fail(2, $"bad data version '{options["--data-version"]}'; {usage}");
+            if (!int.TryParse(options.GetValueOrDefault("--package-level", "1"), NumberStyles.None, CultureInfo.InvariantCulture, out var packageLevel))
+                return Fail(2, $"bad package level '{options["--package-level"]}'; {usage}");
             var published = PatchPublisher.Publish(options["--from"], options["--root"], options["--key"], dataVersion,
-                options.GetValueOrDefault("--mode", "publish"), options.GetValueOrDefault("--platform", "android"));
+                options.GetValueOrDefault("--mode", "publish"), options.GetValueOrDefault("--platform", "android"), packageLevel);
             Console.WriteLine($"published patch {published.Version} as {published.PatchPath}, listed and signed in {published.ListPath}");
             return 0;
         }

@@ -50,7 +50,7 @@ static class PatchPublisher
     public sealed record Published(string ListPath, int Version, string PatchPath);
 
     /// <summary>Packs the files of <paramref name="from"/> as the next patch of the set and signs the list again.</summary>
-    public static Published Publish(string from, string root, string keyFile, int dataVersion, string mode, string platform)
+    public static Published Publish(string from, string root, string keyFile, int dataVersion, string mode, string platform, int packageLevel = 1)
     {
         from = Path.GetFullPath(from);
         if (!Directory.Exists(from)) throw new ToolException($"no folder {from}");
@@ -60,7 +60,7 @@ static class PatchPublisher
 
         var setDir = Path.Combine(Path.GetFullPath(root), mode, platform, dataVersion.ToString(CultureInfo.InvariantCulture), PatchFolder);
         var listPath = Path.Combine(setDir, ListName);
-        var list = ReadList(listPath);
+        var list = ReadList(listPath, packageLevel);
         var entries = (JsonArray)list["patch_list"]!;
         int version = (list["ver"]?.GetValue<int>() ?? 0) + 1;
 
@@ -136,9 +136,10 @@ static class PatchPublisher
         File.Move(temporary, patchPath, overwrite: true);
     }
 
-    static JsonObject ReadList(string listPath)
+    // A new set starts at the level the package already carries, so its first patch is the next one.
+    static JsonObject ReadList(string listPath, int packageLevel)
     {
-        if (!File.Exists(listPath)) return new JsonObject { ["ver"] = 0, ["patch_list"] = new JsonArray() };
+        if (!File.Exists(listPath)) return new JsonObject { ["ver"] = packageLevel, ["patch_list"] = new JsonArray() };
         try
         {
             if (JsonNode.Parse(File.ReadAllText(listPath)) is JsonObject list && list["patch_list"] is JsonArray && list["ver"] is JsonValue)
