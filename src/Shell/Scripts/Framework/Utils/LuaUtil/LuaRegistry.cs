@@ -98,6 +98,13 @@ public static class LuaRegistry
         typeof(Veltrano.Utils.TextureUtil),
 
         // user-interface components
+        typeof(Veltrano.UI.GuideMask),
+        typeof(UIEventTrigger),
+        typeof(Engine.UI.EventTrigger),
+        typeof(LocalizeText),
+        typeof(LocalizeManager),
+        typeof(SafeArea),
+        typeof(Platform.UI.RecyclingScrollList),
 
         // audio and platform services
         typeof(RemoteConfigInfo),
