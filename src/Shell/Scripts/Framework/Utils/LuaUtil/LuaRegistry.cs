@@ -104,6 +104,7 @@ public static class LuaRegistry
         typeof(LocalizeText),
         typeof(LocalizeManager),
         typeof(SafeArea),
+        typeof(SafeArea.SimDevice),
         typeof(Platform.UI.RecyclingScrollList),
 
         // audio and platform services
