@@ -7,8 +7,10 @@ public class WindowGuideMaskTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    // Once the table shows, lays two yellow targets over it and a dark mask over everything with its hole on "In".
+    // Once the table shows, lays two yellow targets over it and a dark mask over everything with its hole on "In";
+    // a debug build, so the frame rate shows in the corner.
     const string Probe = """
+        CS.GlobalGameSet.isDebugMode = true
         local Native = require("Game.Native")
         local UI = CS.Engine.UI
         local V2 = CS.Engine.Vector2
@@ -57,7 +59,7 @@ public class WindowGuideMaskTests
         """;
 
     [WindowInputFact]
-    public void The_mask_darkens_all_but_its_hole_and_only_a_click_in_the_hole_gets_through()
+    public void The_mask_darkens_all_but_its_hole_and_only_a_click_in_the_hole_gets_through_under_the_frame_rate()
     {
         using var tmp = new TempDir();
         using var display = Display.Open();
@@ -87,5 +89,11 @@ public class WindowGuideMaskTests
         Assert.Equal((255, 255, 0), At(240, 160));
         var dimmed = At(1040, 160);
         Assert.True(Math.Abs(dimmed.R - 102) <= 3 && Math.Abs(dimmed.G - 102) <= 3 && dimmed.B <= 3, $"the target outside the hole is {dimmed}");
+        // The frame rate's green text in the top-left corner, above the mask.
+        int green = 0;
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 160; x++)
+                if (At(x, y) is var c && c.G > 200 && c.R < 180 && c.B < 200) green++;
+        Assert.True(green > 20, $"no frame-rate text in the corner ({green} green pixels)");
     }
 }
