@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -72,7 +71,6 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ClearColor);
                 player.RunFrame();
-                DrawOverlay();
                 if (options.ScreenshotPath is not null && (last || player.HasQuit))
                     screenshotSaved = Screenshot.Save(options.ScreenshotPath);
                 Raylib.EndDrawing();
@@ -98,13 +96,4 @@ public sealed class DesktopHost
 
     void PollWindow(Player player) => _window.Apply(player, new WindowState(
         Raylib.WindowShouldClose(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
-
-    static void DrawOverlay()
-    {
-        var text = string.Create(CultureInfo.InvariantCulture, $"frame {Time.frameCount}  {Raylib.GetFPS()} fps");
-        const int size = 16, pad = 4;
-        var w = Raylib.MeasureText(text, size);
-        Raylib.DrawRectangle(0, 0, w + 2 * pad, size + 2 * pad, new Raylib_cs.Color(0, 0, 0, 160));
-        Raylib.DrawText(text, pad, pad, size, new Raylib_cs.Color(120, 255, 140, 255));
-    }
 }

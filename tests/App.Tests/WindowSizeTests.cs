@@ -111,7 +111,7 @@ public class WindowSizeTests
             if (bands.Count < 2) return null;
             t.Title = Bounds(s, 0, bands[0].From, w, bands[0].To, White);
             t.Score = Bounds(s, 0, bands[1].From, w / 2, bands[1].To, White);
-            // Nothing but felt on the window's outermost pixels, bar the frame-rate overlay in the top-left corner.
+            // Nothing but felt on the window's outermost pixels, bar the frame-rate display in the top-left corner.
             for (int i = 0; i < 2 * (w + h) && t.CutAtEdge is null; i++)
             {
                 var (x, y) = i < w ? (i, 0) : i < 2 * w ? (i - w, h - 1) : i < 2 * w + h ? (0, i - 2 * w) : (w - 1, i - 2 * w - h);

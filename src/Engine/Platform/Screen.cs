@@ -8,7 +8,10 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
-/// <summary>The window's size in pixels; the backend reports resizes.</summary>
+/// <summary>
+/// The window's size in pixels; the backend reports resizes. The orientation follows the window's shape
+/// (landscape when at least as wide as tall) until code sets it.
+/// </summary>
 public static class Screen
 {
     static Rect? s_safeArea;
@@ -32,12 +35,14 @@ public static class Screen
     internal static void Reset(int w, int h)
     {
         s_safeArea = null;
-        orientation = ScreenOrientation.AutoRotation;
         sleepTimeout = SleepTimeout.SystemSetting;
         resized = null;
         width = w;
         height = h;
+        orientation = ShapeOrientation(w, h);
     }
+
+    static ScreenOrientation ShapeOrientation(int w, int h) => w >= h ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
     /// <summary>Called by the backend (or a test) when the window changes size.</summary>
     public static void SetSize(int w, int h)
@@ -45,6 +50,7 @@ public static class Screen
         if (w == width && h == height) return;
         width = Math.Max(1, w);
         height = Math.Max(1, h);
+        orientation = ShapeOrientation(width, height);
         resized?.Invoke();
     }
 }

@@ -98,6 +98,14 @@ public static class LuaRegistry
         typeof(Veltrano.Utils.TextureUtil),
 
         // user-interface components
+        typeof(Veltrano.UI.GuideMask),
+        typeof(UIEventTrigger),
+        typeof(Engine.UI.EventTrigger),
+        typeof(LocalizeText),
+        typeof(LocalizeManager),
+        typeof(SafeArea),
+        typeof(SafeArea.SimDevice),
+        typeof(Platform.UI.RecyclingScrollList),
 
         // user-interface components: depth, grey-out, particles, skeleton and timeline hooks
         typeof(UIDepth),
