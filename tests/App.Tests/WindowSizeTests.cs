@@ -168,8 +168,4 @@ public class WindowSizeTests
 }
 
 /// <summary>Needs an Xvfb of the test's own (for a screen larger than the largest window and readable at any time) and xdotool.</summary>
-sealed class WindowSizeTheoryAttribute : TheoryAttribute
-{
-    public WindowSizeTheoryAttribute() =>
-        Skip = Display.XvfbPath is null ? "Xvfb is not installed (.ci/run installs it)." : Xdotool.Path is null ? "xdotool is not installed (.ci/run installs it)." : null;
-}
+sealed class WindowSizeTheoryAttribute : SkippableTheoryAttribute { }
