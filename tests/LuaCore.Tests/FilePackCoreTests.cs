@@ -114,9 +114,13 @@ public sealed class FilePackCoreTests : IDisposable
         Assert.Equal(once, Snapshot());
     }
 
-    public static TheoryData<string, byte[]> Rejected()
+    /// <summary>
+    /// Patches to refuse, by name. The cases carry only the name (the bytes are built in the test), so every
+    /// run discovers the same test cases, which runners that match cases across runs rely on.
+    /// </summary>
+    static Dictionary<string, byte[]> RejectedPatches()
     {
-        var data = new TheoryData<string, byte[]>
+        var data = new Dictionary<string, byte[]>
         {
             { "parent", Zip(F("Lua/ok.lua", "x"), F("../x", "evil")) },
             { "rooted", Zip(F("/abs", "evil")) },
@@ -141,10 +145,13 @@ public sealed class FilePackCoreTests : IDisposable
         return data;
     }
 
+    public static TheoryData<string> Rejected() => new(RejectedPatches().Keys);
+
     [Theory]
     [MemberData(nameof(Rejected))]
-    public void Rejected_patches_leave_the_pack_untouched(string why, byte[] patch)
+    public void Rejected_patches_leave_the_pack_untouched(string why)
     {
+        var patch = RejectedPatches()[why];
         var core = new FilePackCore(_root) { MaxTotalBytes = 4096 };
         var before = Snapshot();
         Assert.False(core.ApplyPatch(WritePatch(patch), null), why);
@@ -201,18 +208,19 @@ public sealed class FilePackCoreTests : IDisposable
                 {
                     if (inApply.IsSet) return;
                     inApply.Set();
-                    release.Wait(TimeSpan.FromSeconds(10));
+                    // Held past the destroy's ceiling: a destroy that waited for the apply cannot end in time.
+                    release.Wait(TimeSpan.FromSeconds(120));
                 });
             }
             catch (Exception e) { failure = e; }
         });
         worker.Start();
-        Assert.True(inApply.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(inApply.Wait(TimeSpan.FromSeconds(60)));
         var destroy = new Thread(core.Destroy);
         destroy.Start();
-        Assert.True(destroy.Join(TimeSpan.FromSeconds(5)), "destroy waited for the apply");
+        Assert.True(destroy.Join(TimeSpan.FromSeconds(60)), "destroy waited for the apply");
         release.Set();
-        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
         Assert.Null(failure);
         Assert.False(result);
         Assert.Equal(0, core.StagedPatchCount);
