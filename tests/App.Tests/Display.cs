@@ -28,7 +28,7 @@ sealed class Display : IDisposable
     public static Display Open()
     {
         if (SessionDisplay is { } session) return new Display(session, null);
-        if (XvfbPath is null) throw WindowTest.Unavailable("No X display: DISPLAY is not set and Xvfb is not installed (.ci/run installs it).");
+        if (XvfbPath is null) throw WindowTest.Unavailable(WindowTest.NoDisplay);
         return StartXvfb(1280, 720, null);
     }
 
@@ -56,13 +56,23 @@ static class Xdotool
         using var x = Process.Start(psi)!;
         var err = x.StandardError.ReadToEndAsync();
         _ = x.StandardOutput.ReadToEndAsync();
-        if (!x.WaitForExit(30_000))
+        if (!x.WaitForExit(90_000))
         {
             x.Kill();
             Assert.Fail("xdotool did not end: xdotool " + string.Join(' ', args));
         }
         Assert.True(x.ExitCode == 0, "xdotool failed: " + err.Result);
     }
+}
+
+/// <summary>Why a window test cannot run here, for a check made before the test starts (null when it can). The
+/// window test attributes ask inside the test instead, where CI can turn a missing display into a failure.</summary>
+static class WindowSkip
+{
+    public static string? NoDisplay =>
+        Display.Available ? null : WindowTest.NoDisplay;
+
+    public static string? NoXdotool => NoDisplay ?? (Xdotool.Path is null ? "xdotool is not installed (.ci/run installs it)." : null);
 }
 
 /// <summary>A window test that also acts on the window from outside (mouse, size): needs xdotool as well,

@@ -9,6 +9,8 @@ namespace TestSupport;
 /// </summary>
 public static class WindowTest
 {
+    public const string NoDisplay = "No X display: DISPLAY is not set and Xvfb is not installed (.ci/run installs it).";
+
     public static bool OnCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci && ci != "0" && !ci.Equals("false", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Ends the running test: skipped with <paramref name="reason"/>, or failed under CI.</summary>
@@ -67,7 +69,9 @@ public sealed class XvfbServer : IDisposable
         var path = XvfbPath ?? throw WindowTest.Unavailable("Xvfb is not installed (.ci/run installs it).");
         var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd 1: Xvfb tries display numbers until one is free and writes it to stdout once it is ready.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: a server resets when its last client goes and turns clients away meanwhile; a test's tools
+        // (and the readiness check below) come and go while the program connects.
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         if (frameBufferDir is not null)
         {
             psi.ArgumentList.Add("-fbdir");
@@ -83,14 +87,47 @@ public sealed class XvfbServer : IDisposable
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
         if (line.Wait(StartCeiling) && line.Result is { Length: > 0 } number && int.TryParse(number.Trim(), out var n))
-            return new XvfbServer(p, ":" + n);
+        {
+            // Under load a display Xvfb has just reported has been seen to turn clients away: it is handed out
+            // once a client has been let in.
+            var until = DateTime.UtcNow + StartCeiling;
+            while (!p.HasExited && DateTime.UtcNow < until)
+            {
+                if (Answers(n)) return new XvfbServer(p, ":" + n);
+                Thread.Sleep(100);
+            }
+            lock (errors) errors.AppendLine($"display :{n} let no client in");
+        }
 
         Stop(p);
         string said;
         lock (errors) said = errors.ToString().Trim();
         throw WindowTest.Unavailable(line.IsCompleted
-            ? $"Xvfb ended without a display: {(said.Length > 0 ? said : "no message")}"
+            ? $"Xvfb gave no display that works: {(said.Length > 0 ? said : "no message")}"
             : $"Xvfb reported no display within {StartCeiling.TotalSeconds} s.");
+    }
+
+    /// <summary>
+    /// Whether an X client reaches a server on display n that lets it in: the connection set-up over the sockets
+    /// clients try (the abstract one first, then the file), answered with success.
+    /// </summary>
+    static bool Answers(int n)
+    {
+        foreach (var address in new[] { $"\0/tmp/.X11-unix/X{n}", $"/tmp/.X11-unix/X{n}" })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.ReceiveTimeout = (int)StartCeiling.TotalMilliseconds;
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(address));
+                // Little-endian, protocol 11.0, no authorisation: 12 bytes; the reply's first byte is 1 for success.
+                socket.Send(new byte[] { (byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+                var reply = new byte[1];
+                return socket.Receive(reply) == 1 && reply[0] == 1;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        return false;
     }
 
     static void Stop(Process p)

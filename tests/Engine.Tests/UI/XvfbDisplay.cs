@@ -38,7 +38,7 @@ public sealed class XvfbDisplay : IDisposable
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         if (XvfbServer.XvfbPath is null)
             return string.IsNullOrEmpty(previous)
-                ? throw WindowTest.Unavailable("No X display: DISPLAY is not set and Xvfb is not installed (.ci/run installs it).")
+                ? throw WindowTest.Unavailable(WindowTest.NoDisplay)
                 : new XvfbDisplay(null, previous);
         var server = XvfbServer.Start(1024, 768);
         SetDisplay(server.Name);

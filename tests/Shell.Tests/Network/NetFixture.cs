@@ -79,8 +79,9 @@ public sealed class NetFixture : IAsyncDisposable
 
     /// <summary>
     /// For checks that something is not sent: steps this much game time frame by frame, then sends a probe
-    /// request and waits for the server to see it. A request the frames had sent went out before the probe,
-    /// so it is on the server by then, however slow the machine. The probe is taken out of the record.
+    /// request and waits for its answer. A request the frames had sent went out earlier on the same client to
+    /// the same server, so it is recorded by then on a slow machine as on a fast one (no fixed wait to outlast).
+    /// The probe is taken out of the record.
     /// </summary>
     public void PumpFor(double seconds, float dt = 1f / 60f)
     {
