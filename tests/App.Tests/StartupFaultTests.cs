@@ -173,11 +173,12 @@ public class StartupFaultTests
         if (!plain) Assert.Throws<ArgumentException>(() => Application.DefaultPersistentPath(name));
     }
 
-    [XvfbFact]
+    [WindowFact]
     public void A_display_without_GLX_fails_clearly_before_the_window_library_is_touched()
     {
         using var tmp = new TempDir();
-        using var display = NoGlxDisplay.Open(Display.XvfbPath!);
+        // An Xvfb server started without its GLX extension: a display that cannot give an OpenGL context.
+        using var display = XvfbServer.Start(640, 480, null, "-extension", "GLX");
         var run = AppProcess.Run(["--frames", "30", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 
@@ -185,46 +186,4 @@ public class StartupFaultTests
         Assert.Contains(run.Errors.Split('\n'), l => l.Contains(Engine.Desktop.DesktopHost.NoWindowError, StringComparison.Ordinal)
             && l.Contains($"the X display '{display.Name}' has no GLX extension", StringComparison.Ordinal));
     }
-
-    /// <summary>An Xvfb server started without its GLX extension: a display that cannot give an OpenGL context.</summary>
-    sealed class NoGlxDisplay : IDisposable
-    {
-        readonly Process _xvfb;
-
-        NoGlxDisplay(Process xvfb, string name)
-        {
-            _xvfb = xvfb;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static NoGlxDisplay Open(string xvfb)
-        {
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-extension", "GLX" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
-            {
-                p.Kill(entireProcessTree: true);
-                p.Dispose();
-                throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
-            }
-            return new NoGlxDisplay(p, ":" + number.Trim());
-        }
-
-        public void Dispose()
-        {
-            Processes.End(_xvfb);
-        }
-    }
-}
-
-/// <summary>A test that starts an Xvfb server of its own: skipped when Xvfb is not installed.</summary>
-sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute() => Skip = Display.XvfbPath is null ? "Xvfb is not installed (.ci/run installs it)." : null;
 }

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace App.Tests;
 
 /// <summary>
@@ -75,7 +73,7 @@ public class WindowSizeTests
             string seen = "nothing";
             while (DateTime.UtcNow < deadline)
             {
-                var t = Read(Screen.Load(frameBuffer), w, h);
+                var t = Read(XwdScreen.Load(frameBuffer), w, h);
                 if (t is not null && last is not null && t.Higher == last.Higher && t.Lower == last.Lower && t.Title == last.Title) return t;
                 if (t is not null) seen = $"buttons {t.Higher} {t.Lower}";
                 last = t;
@@ -92,7 +90,7 @@ public class WindowSizeTests
         static bool Near(uint c, int r, int g, int b, int by) =>
             Math.Abs((int)(c >> 16 & 0xFF) - r) <= by && Math.Abs((int)(c >> 8 & 0xFF) - g) <= by && Math.Abs((int)(c & 0xFF) - b) <= by;
 
-        static Table? Read(Screen s, int w, int h)
+        static Table? Read(XwdScreen s, int w, int h)
         {
             // The window is drawn at its new size once its far corner shows the table's felt.
             if (!Felt(s[w - 2, h - 2]) || !Felt(s[w - 2, 1])) return null;
@@ -121,7 +119,7 @@ public class WindowSizeTests
         }
 
         /// <summary>The bounds of the matching pixels that lie in horizontal runs of at least <paramref name="minRun"/>.</summary>
-        static Box Bounds(Screen s, int x0, int y0, int x1, int y1, Func<uint, bool> match, int minRun = 1)
+        static Box Bounds(XwdScreen s, int x0, int y0, int x1, int y1, Func<uint, bool> match, int minRun = 1)
         {
             int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
             for (int y = y0; y < y1; y++)
@@ -140,36 +138,7 @@ public class WindowSizeTests
             return maxX < 0 ? default : new Box(minX, minY, maxX - minX + 1, maxY - minY + 1);
         }
     }
-
-    /// <summary>Xvfb's screen as it keeps it in its -fbdir file (XWD: a big-endian header, then 32-bit pixels).</summary>
-    sealed class Screen
-    {
-        byte[] _data = [];
-        int _offset, _stride;
-        bool _msb;
-
-        public uint this[int x, int y]
-        {
-            get
-            {
-                var p = _data.AsSpan(_offset + y * _stride + x * 4, 4);
-                return (_msb ? BinaryPrimitives.ReadUInt32BigEndian(p) : BinaryPrimitives.ReadUInt32LittleEndian(p)) & 0xFFFFFF;
-            }
-        }
-
-        public static Screen Load(string path)
-        {
-            var d = File.ReadAllBytes(path);
-            uint F(int i) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(i * 4, 4));
-            Assert.True(F(11) == 32 && F(14) == 0xFF0000 && F(16) == 0xFF, "the test reads 32-bit RGB screens only");
-            return new Screen { _data = d, _offset = (int)(F(0) + F(19) * 12), _stride = (int)F(12), _msb = F(7) != 0 };
-        }
-    }
 }
 
 /// <summary>Needs an Xvfb of the test's own (for a screen larger than the largest window and readable at any time) and xdotool.</summary>
-sealed class WindowSizeTheoryAttribute : TheoryAttribute
-{
-    public WindowSizeTheoryAttribute() =>
-        Skip = Display.XvfbPath is null ? "Xvfb is not installed (.ci/run installs it)." : Xdotool.Path is null ? "xdotool is not installed (.ci/run installs it)." : null;
-}
+sealed class WindowSizeTheoryAttribute : SkippableTheoryAttribute { }

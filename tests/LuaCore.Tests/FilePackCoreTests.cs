@@ -114,9 +114,13 @@ public sealed class FilePackCoreTests : IDisposable
         Assert.Equal(once, Snapshot());
     }
 
-    public static TheoryData<string, byte[]> Rejected()
+    /// <summary>
+    /// Patches to refuse, by name. The cases carry only the name (the bytes are built in the test), so every
+    /// run discovers the same test cases, which runners that match cases across runs rely on.
+    /// </summary>
+    static Dictionary<string, byte[]> RejectedPatches()
     {
-        var data = new TheoryData<string, byte[]>
+        var data = new Dictionary<string, byte[]>
         {
             { "parent", Zip(F("Lua/ok.lua", "x"), F("../x", "evil")) },
             { "rooted", Zip(F("/abs", "evil")) },
@@ -141,10 +145,13 @@ public sealed class FilePackCoreTests : IDisposable
         return data;
     }
 
+    public static TheoryData<string> Rejected() => new(RejectedPatches().Keys);
+
     [Theory]
     [MemberData(nameof(Rejected))]
-    public void Rejected_patches_leave_the_pack_untouched(string why, byte[] patch)
+    public void Rejected_patches_leave_the_pack_untouched(string why)
     {
+        var patch = RejectedPatches()[why];
         var core = new FilePackCore(_root) { MaxTotalBytes = 4096 };
         var before = Snapshot();
         Assert.False(core.ApplyPatch(WritePatch(patch), null), why);
@@ -154,13 +161,61 @@ public sealed class FilePackCoreTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "x")));
     }
 
-    [Fact]
-    public void Too_many_entries_are_rejected()
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void The_entry_cap_takes_as_many_entries_as_it_allows_and_no_more(int entries, bool taken)
     {
         var core = new FilePackCore(_root) { MaxEntries = 3 };
-        var patch = Zip(Enumerable.Range(0, 4).Select(i => F($"Lua/f{i}.lua", "x")).ToArray());
-        Assert.False(core.ApplyPatch(WritePatch(patch), null));
+        var patch = Zip(Enumerable.Range(0, entries).Select(i => F($"Lua/f{i}.lua", "x")).ToArray());
+        Assert.Equal(taken, core.ApplyPatch(WritePatch(patch), null));
+        if (!taken) Assert.Empty(StagingFolders());
+    }
+
+    /// <summary>The patch with the sizes in its headers changed to <paramref name="declared"/> (the data stays as it is).</summary>
+    static byte[] WithDeclaredSize(byte[] zip, uint declared)
+    {
+        var z = (byte[])zip.Clone();
+        for (int i = 0; i + 4 <= z.Length; i++)
+        {
+            uint sig = BitConverter.ToUInt32(z, i);
+            // local header: uncompressed size at +22; central directory record: at +24
+            if (sig == 0x04034b50) BitConverter.GetBytes(declared).CopyTo(z, i + 22);
+            else if (sig == 0x02014b50) BitConverter.GetBytes(declared).CopyTo(z, i + 24);
+        }
+        return z;
+    }
+
+    [Fact]
+    public void Both_size_caps_hold_alone_the_declared_sizes_before_anything_is_written_and_the_bytes_that_come_out()
+    {
+        // Declared sizes past the cap: refused before the first entry is written (no progress is reported).
+        var core = new FilePackCore(_root) { MaxTotalBytes = 4096 };
+        var progress = new List<float>();
+        var declaredTooBig = Zip(F("Lua/small.lua", "s"), F("Lua/big.lua", new string('x', 5000)));
+        Assert.False(core.ApplyPatch(WritePatch(declaredTooBig), progress.Add));
+        Assert.Empty(progress);
+
+        // Headers that claim less than the entry holds: what comes out counts, whatever the headers say.
+        var before = Snapshot();
+        var lying = WithDeclaredSize(Zip(F("Lua/big.lua", new string('x', 50_000))), 100);
+        Assert.False(core.ApplyPatch(WritePatch(lying), null));
         Assert.Empty(StagingFolders());
+        Assert.True(core.SavePatch());
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void A_destroy_after_the_last_entry_is_written_still_cancels_the_apply()
+    {
+        var core = new FilePackCore(_root);
+        var before = Snapshot();
+        // Progress below 1 comes after each entry is written; with one entry, the first report follows the last entry.
+        Assert.False(core.ApplyPatch(WritePatch(Zip(F("Lua/a.lua", "late"))), p => { if (p < 1f) core.Destroy(); }));
+        Assert.Empty(StagingFolders());
+        Assert.Equal(0, core.StagedPatchCount);
+        Assert.True(core.SavePatch());
+        Assert.Equal(before, Snapshot());
     }
 
     [Fact]
@@ -201,18 +256,19 @@ public sealed class FilePackCoreTests : IDisposable
                 {
                     if (inApply.IsSet) return;
                     inApply.Set();
-                    release.Wait(TimeSpan.FromSeconds(10));
+                    // Held past the destroy's ceiling: a destroy that waited for the apply cannot end in time.
+                    release.Wait(TimeSpan.FromSeconds(120));
                 });
             }
             catch (Exception e) { failure = e; }
         });
         worker.Start();
-        Assert.True(inApply.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(inApply.Wait(TimeSpan.FromSeconds(60)));
         var destroy = new Thread(core.Destroy);
         destroy.Start();
-        Assert.True(destroy.Join(TimeSpan.FromSeconds(5)), "destroy waited for the apply");
+        Assert.True(destroy.Join(TimeSpan.FromSeconds(60)), "destroy waited for the apply");
         release.Set();
-        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
         Assert.Null(failure);
         Assert.False(result);
         Assert.Equal(0, core.StagedPatchCount);

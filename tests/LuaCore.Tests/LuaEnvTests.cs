@@ -99,6 +99,18 @@ public class LuaEnvTests
         Assert.Contains("stack traceback:", e.LuaTraceback);
         Assert.Null(e.NativeException);
         Assert.Equal(1L, env.DoString("return 1")[0]);
+
+        // A function called from native code fails the same way, traceback included, and so does a method call.
+        using var fail = (LuaFunction)env.DoString("local function deep() error('called boom') end return function() deep() end")[0]!;
+        var called = Assert.Throws<LuaError>(() => env.Call(fail));
+        Assert.Contains("called boom", called.Message);
+        Assert.Contains("stack traceback:", called.LuaTraceback);
+        Assert.Contains("deep", called.LuaTraceback);
+        using var t = (LuaTable)env.DoString("return { m = function(self, x) error('method ' .. x) end }")[0]!;
+        var method = Assert.Throws<LuaError>(() => env.CallMethod(t, "m", "boom"));
+        Assert.Contains("method boom", method.Message);
+        Assert.Contains("stack traceback:", method.LuaTraceback);
+        Assert.Equal(2L, env.DoString("return 2")[0]);
     }
 
     [Fact]

@@ -206,6 +206,49 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_asset_is_not_answered_again_and_a_bundle_of_another_format_is_refused()
+    {
+        var b = AssetBundle.LoadFromFile(_fx.BundlePath("misc.bundle"))!;
+        var note = b.LoadAsset<TextAsset>("notes")!;
+        Object.DestroyImmediate(note);
+        Assert.Null(b.LoadAsset<TextAsset>("notes"));
+        Assert.Null(b.LoadAsset("notes"));
+        b.Unload(true);
+
+        // The same bundle, its index saying a format this engine does not know.
+        var other = Path.Combine(_fx.Root, "future.bundle");
+        File.Copy(_fx.BundlePath("misc.bundle"), other);
+        using (var zip = System.IO.Compression.ZipFile.Open(other, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var entry = zip.GetEntry(BundleIndex.EntryName)!;
+            string json;
+            using (var r = new StreamReader(entry.Open())) json = r.ReadToEnd();
+            var index = BundleIndex.FromJson(json)!;
+            index.Format = BundleIndex.CurrentFormat + 1;
+            entry.Delete();
+            using var w = new StreamWriter(zip.CreateEntry(BundleIndex.EntryName).Open());
+            w.Write(index.ToJson());
+        }
+        using var log = new LogCapture();
+        Assert.Null(AssetBundle.LoadFromFile(other));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains($"format {BundleIndex.CurrentFormat + 1}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_asset_reference_takes_the_newest_loaded_bundle_that_has_the_name()
+    {
+        using var fx = new BundleFixture();
+        fx.File("old/tip.txt", "old tip").File("new/tip.txt", "new tip");
+        fx.Pack("""{ "bundles": [ { "path": "old.bundle", "assets": ["old/tip.txt"] }, { "path": "new.bundle", "assets": ["new/tip.txt"] } ] }""");
+        var older = AssetBundle.LoadFromFile(fx.BundlePath("old.bundle"))!;
+        var newer = AssetBundle.LoadFromFile(fx.BundlePath("new.bundle"))!;
+        Assert.Equal("new tip", ((TextAsset)AssetBundle.ResolveLoadedAsset("Assets/Any/tip", typeof(TextAsset))!).text);
+        newer.Unload(true);
+        Assert.Equal("old tip", ((TextAsset)AssetBundle.ResolveLoadedAsset("Assets/Any/tip", typeof(TextAsset))!).text);
+        older.Unload(true);
+    }
+
+    [Fact]
     public void Prefabs_resolve_asset_references_from_loaded_bundles()
     {
         var icons = AssetBundle.LoadFromFile(_fx.BundlePath("icon/head.bundle"))!;

@@ -189,4 +189,77 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(0f, Time.deltaTime);
         Assert.Equal(3, Time.frameCount);
     }
+
+    [Fact]
+    public void A_hitch_counts_no_more_than_the_maximum_delta_and_leaves_no_fixed_backlog()
+    {
+        Time.fixedDeltaTime = 0.02f;
+        Time.maximumDeltaTime = 0.1f;
+        Application.targetFrameRate = 50;
+        new GameObject("r").AddComponent<Recorder>();
+        _f.Step();
+        var before = Time.timeAsDouble;
+
+        Recorder.Journal.Clear();
+        _f.Step(1, 2f); // a two-second hitch
+        Assert.Equal((0.1f, 2f), (Time.deltaTime, Time.unscaledDeltaTime));
+        Assert.Equal(0.1, Time.timeAsDouble - before, 5);
+        Assert.Equal(5, Recorder.Journal.Count(e => e == "r.FixedUpdate"));
+
+        // An endless hitch: the steps of one frame are capped, and what the cap left over is dropped, not run later.
+        Time.maximumDeltaTime = 10f;
+        _f.Step(1, 5f);
+        Recorder.Journal.Clear();
+        _f.Step(1, 0.02f);
+        Assert.Equal(1, Recorder.Journal.Count(e => e == "r.FixedUpdate"));
+    }
+
+    [Fact]
+    public void End_of_frame_routines_still_see_what_the_frame_destroyed()
+    {
+        var doomed = new GameObject("doomed").AddComponent<Recorder>();
+        var host = NewHost();
+        _f.Step();
+        IEnumerator AtEnd()
+        {
+            yield return new WaitForEndOfFrame();
+            Recorder.Journal.Add("endOfFrame: doomed " + (doomed.IsAlive() ? "alive" : "gone"));
+        }
+        doomed.OnUpdate = d => { Object.Destroy(d.gameObject); host.StartCoroutine(AtEnd()); };
+        Recorder.Journal.Clear();
+        _f.Step();
+        Assert.Equal(["doomed.Update", "doomed.LateUpdate", "endOfFrame: doomed alive", "doomed.OnDisable", "doomed.OnDestroy"],
+            Recorder.Journal.Where(e => e != "doomed.FixedUpdate"));
+    }
+
+    [Fact]
+    public void Routines_resume_on_the_frame_their_wait_ends_never_in_the_pass_that_started_them()
+    {
+        Application.targetFrameRate = 8; // frames of 0.125 s, exact in binary: the wait below ends on a frame's time exactly
+        var host = NewHost();
+        Coroutine? slow = null;
+        IEnumerator Slow() { for (int i = 0; i < 3; i++) yield return null; _log.Add("slow:end@" + Time.frameCount); }
+        IEnumerator Waiter() { yield return slow; _log.Add("waiter:resume@" + Time.frameCount); }
+        IEnumerator Starter()
+        {
+            yield return null;
+            // Started from inside the frame's routine pass: waits that are over at once still wait for the next pass.
+            host.StartCoroutine(Mark("inPass", new WaitForSeconds(0)));
+        }
+        var r = new GameObject("r").AddComponent<Recorder>();
+        r.OnUpdate = _ =>
+        {
+            if (Time.frameCount != 1) return;
+            host.StartCoroutine(Mark("fromUpdate", null));
+            host.StartCoroutine(Mark("exact", new WaitForSeconds(0.25f)));
+            slow = host.StartCoroutine(Slow());
+            host.StartCoroutine(Waiter());
+            host.StartCoroutine(Starter());
+        };
+        _f.Player.StepUntil(() => _log.Count == 8, 20, 0.125f);
+        Assert.Equal(
+            ["fromUpdate:start@1", "exact:start@1", "fromUpdate:resume@2", "inPass:start@2",
+             "exact:resume@3", "inPass:resume@3", "slow:end@4", "waiter:resume@4"],
+            _log);
+    }
 }

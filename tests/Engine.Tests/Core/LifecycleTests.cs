@@ -89,6 +89,13 @@ public sealed class LifecycleTests : IDisposable
     public void Destroyed_objects_compare_equal_to_null_but_are_not_null_references()
     {
         var r = Make("a");
+        var live = Make("b");
+        Object? none = null;
+        Assert.False(live == null);
+        Assert.False(null == live);
+        Assert.True(live != none);
+        Assert.False(live.Equals(null));
+        Assert.True(live);
         Object.DestroyImmediate(r);
         Assert.Null(r.gameObject.GetComponent<Recorder>());
         Assert.False(r.IsAlive());
@@ -134,5 +141,20 @@ public sealed class LifecycleTests : IDisposable
         _f.Player.SetFocus(false);
         _f.Player.SetPaused(true);
         Assert.Equal(["a.Focus(False)", "b.Focus(False)", "a.Pause(True)", "b.Pause(True)"], Recorder.Journal);
+    }
+
+    sealed class KeepsScoreOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => Prefs.SetInt("lastScore", 42);
+    }
+
+    [Fact]
+    public void Quit_destroys_every_object_before_the_preferences_are_written()
+    {
+        new GameObject("score").AddComponent<KeepsScoreOnDestroy>();
+        _f.Step();
+        _f.Player.RunQuit();
+        _f.Restart();
+        Assert.Equal(42, Prefs.GetInt("lastScore"));
     }
 }

@@ -1,7 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Tests.Platform;
 
 public sealed class PrefsTests : IDisposable
 {
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    static extern int HardLink(string existing, string linked);
+
     readonly EngineFixture _f = new();
 
     public void Dispose() => _f.Dispose();
@@ -40,5 +45,36 @@ public sealed class PrefsTests : IDisposable
         Prefs.Save();
         _f.Restart();
         Assert.Equal(7, Prefs.GetInt("best"));
+    }
+
+    [Fact]
+    public void Every_save_replaces_the_store_whole_and_later_changes_and_a_lone_delete_survive_a_restart()
+    {
+        Prefs.SetInt("best", 1);
+        Prefs.SetString("name", "ann");
+        Prefs.Save();
+        // A second name for the first store's file: a save that renames a new file over the store leaves it as it
+        // was, a save that writes into the store file in place would change it too (and a crash would tear it).
+        var firstStore = StorePath + ".first";
+        Assert.True(HardLink(StorePath, firstStore) == 0, "could not link the store: " + Marshal.GetLastPInvokeError());
+        var first = File.ReadAllText(firstStore);
+
+        Prefs.SetInt("best", 2);
+        Prefs.Save();
+        Prefs.SetFloat("volume", 0.25f);
+        Prefs.Save();
+        Assert.Equal(first, File.ReadAllText(firstStore));
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Level >= LogLevel.Error);
+
+        _f.Restart();
+        Assert.Equal((2, "ann", 0.25f), (Prefs.GetInt("best"), Prefs.GetString("name"), Prefs.GetFloat("volume")));
+
+        // A delete as the only change of a run is written too.
+        Prefs.DeleteKey("name");
+        _f.Restart();
+        Assert.False(Prefs.HasKey("name"));
+        Assert.Equal(2, Prefs.GetInt("best"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 }

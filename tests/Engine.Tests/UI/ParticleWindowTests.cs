@@ -10,7 +10,7 @@ public class ParticleWindowTests
 {
     const int W = 800, H = 600;
 
-    [Fact]
+    [WindowFact]
     public void ParticlesDrawAsSquaresInTheirColourAndStayInsideTheirClipRectangle()
     {
         using var display = XvfbDisplay.Start();

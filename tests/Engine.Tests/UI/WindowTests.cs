@@ -11,11 +11,10 @@ public class WindowTests
 {
     const int W = 800, H = 600;
 
-    [Fact]
+    [WindowFact]
     public void SampleScreenDrawsColoursMasksAndRealGlyphs()
     {
         using var display = XvfbDisplay.Start();
-        if (display is null) return; // no X server and no Xvfb on this machine: nothing to draw on
         using var ui = new UiFixture();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "ui window test");
@@ -84,7 +83,7 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void TextAtAFractionalScrollPositionDrawsAsCrispAsAtAWholeOne()
     {
         using var display = XvfbDisplay.Start();

@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tests.UI;
 
-/// <summary>A private X display for window tests: an Xvfb this test started, stopped by its own process id.</summary>
+/// <summary>A private X display for in-process window tests: an Xvfb of the test's own, set as this process's DISPLAY.</summary>
 public sealed class XvfbDisplay : IDisposable
 {
     // Native code (GLFW) reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
@@ -20,38 +19,30 @@ public sealed class XvfbDisplay : IDisposable
         else SetEnv("DISPLAY", value, 1);
     }
 
-    readonly Process? _process;
+    readonly XvfbServer? _server;
     readonly string? _previous;
 
-    XvfbDisplay(Process? process, string? previous)
+    XvfbDisplay(XvfbServer? server, string? previous)
     {
-        _process = process;
+        _server = server;
         _previous = previous;
     }
 
-    /// <summary>A display to open windows on, or null when there is none and Xvfb is not installed.</summary>
+    /// <summary>
+    /// A display to open windows on: an Xvfb of its own, or the session's display when Xvfb is not installed.
+    /// Never null: a test that can have neither ends skipped with the reason (failed under CI), so use it in a
+    /// <see cref="WindowFactAttribute"/> test.
+    /// </summary>
     public static XvfbDisplay? Start()
     {
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb is null) return string.IsNullOrEmpty(previous) ? null : new XvfbDisplay(null, previous);
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
-            {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited) continue;
-            SetDisplay($":{n}");
-            return new XvfbDisplay(p, previous);
-        }
-        return null;
+        if (XvfbServer.XvfbPath is null)
+            return string.IsNullOrEmpty(previous)
+                ? throw WindowTest.Unavailable(WindowTest.NoDisplay)
+                : new XvfbDisplay(null, previous);
+        var server = XvfbServer.Start(1024, 768);
+        SetDisplay(server.Name);
+        return new XvfbDisplay(server, previous);
     }
 
     /// <summary>DISPLAY set to a display number no server answers on (for as long as this lives).</summary>
@@ -67,13 +58,6 @@ public sealed class XvfbDisplay : IDisposable
     public void Dispose()
     {
         SetDisplay(_previous);
-        if (_process is null) return;
-        try
-        {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
+        _server?.Dispose();
     }
 }

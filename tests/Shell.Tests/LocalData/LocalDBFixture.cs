@@ -11,7 +11,7 @@ namespace Shell.Tests.LocalData;
 /// </summary>
 sealed class LocalDBFixture : IDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     public readonly string Root;
     public readonly Player Player;

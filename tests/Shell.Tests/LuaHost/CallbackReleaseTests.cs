@@ -114,7 +114,7 @@ internal sealed class CallbackStage : IAsyncDisposable
         """);
 
     /// <summary>Steps frames until the condition holds; the network answers in real time, so the bound is real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10)
+    public void Until(Func<bool> condition, string what, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

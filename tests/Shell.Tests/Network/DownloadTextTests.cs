@@ -151,6 +151,8 @@ public sealed class DownloadTextTests : IAsyncLifetime
             _f.Pump(() => _f.Server.Requests.Count == 1, dt: 0f);
             _f.Player.Step(5, 0.25f);
             Assert.Equal(1, _timeouts);
+            // The stalled request is given up on the wire too, not left to hang on the server.
+            _f.Pump(() => _f.Server.AbortedCount == 1, dt: 0f);
         }
         finally { Time.timeScale = 1f; }
     }

@@ -61,9 +61,11 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
     [Fact]
     public void A_get_from_Lua_without_a_time_out_waits_and_with_one_fails_once()
     {
+        // Answers only once the time-out has ended the first get, so the order of the answers is fixed.
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _f.Server.Map("slow", async c =>
         {
-            await Task.Delay(2500, c.RequestAborted);
+            await answer.Task.WaitAsync(c.RequestAborted);
             await c.Response.WriteAsync("late");
         });
         var url = _f.Server.Url("slow");
@@ -73,6 +75,9 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
             H.SimpleHttpGet('{url}', record)
             H.SimpleHttpGet('{url}', record, 0)
             """);
+        _f.Pump(() => _env.DoString("return timed ~= nil")[0] is true);
+        Assert.Equal(0L, CallCount());
+        answer.SetResult();
         _f.Pump(() => CallCount() == 2);
         _f.Player.Step(3, 1f / 60f);
         var r = _env.DoString("return timed.ok, timed.t, #calls, calls[1].ok, calls[1].v, calls[2].ok, calls[2].v");

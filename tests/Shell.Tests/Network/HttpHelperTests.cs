@@ -24,16 +24,20 @@ public sealed class HttpHelperTests : IAsyncLifetime
         _f.Server.MapText("nocontent", "", 204);
         _f.Server.MapText("nf", "nf", 404);
         _f.Server.MapText("echo", "echoed");
+        // Answers only once the test lets it, so a time-out alone can end a request before the answer.
         _f.Server.Map("slow", async c =>
         {
-            await Task.Delay(2500, c.RequestAborted);
+            await _answer.Task.WaitAsync(c.RequestAborted);
             await c.Response.WriteAsync("late");
         });
         return Task.CompletedTask;
     }
 
+    readonly TaskCompletionSource _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public async Task DisposeAsync()
     {
+        _answer.TrySetResult();
         _env.Dispose();
         await _f.DisposeAsync();
     }
@@ -137,6 +141,9 @@ public sealed class HttpHelperTests : IAsyncLifetime
         HTTPHelper.SimpleHttpGet(url, Record, 1);
         HTTPHelper.SimpleHttpGet(url, Record);
         HTTPHelper.SimpleHttpGetNative(url, 0, (ok, t) => native.Add((ok, t)));
+        _f.Pump(() => _calls.Count == 1);
+        Assert.Empty(native);
+        _answer.SetResult();
         _f.Pump(() => _calls.Count == 2 && native.Count == 1);
         Assert.Equal([(false, ""), (true, "late")], _calls);
         Assert.Equal([(true, "late")], native);

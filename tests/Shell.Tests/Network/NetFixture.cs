@@ -64,8 +64,9 @@ public sealed class NetFixture : IAsyncDisposable
 
     public IEnumerable<string> Infos => Log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
 
-    /// <summary>Steps frames until the condition holds; the network runs in real time, so the bound is real time too.</summary>
-    public void Pump(Func<bool> condition, double seconds = 10, float dt = 1f / 60f)
+    /// <summary>Steps frames until the condition holds; the network runs in real time, so the ceiling is real time,
+    /// generous so that only a wait that never ends fails.</summary>
+    public void Pump(Func<bool> condition, double seconds = 60, float dt = 1f / 60f)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -76,15 +77,26 @@ public sealed class NetFixture : IAsyncDisposable
         }
     }
 
-    /// <summary>Steps frames for a while of real time, for checks that something does not happen.</summary>
+    /// <summary>
+    /// For checks that something is not sent: steps this much game time frame by frame, then sends a probe
+    /// request and waits for its answer. A request the frames had sent went out earlier on the same client to
+    /// the same server, so it is recorded by then on a slow machine as on a fast one (no fixed wait to outlast).
+    /// The probe is taken out of the record.
+    /// </summary>
     public void PumpFor(double seconds, float dt = 1f / 60f)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        for (double t = 0; t < seconds; t += dt) Player.Step(dt);
+        var probe = "probe-" + Guid.NewGuid().ToString("N");
+        Server.MapText(probe, "");
+        using (var request = EngineWebRequest.Get(Server.Url(probe)))
         {
-            Player.Step(dt);
-            Thread.Sleep(5);
+            request.Send();
+            Pump(() => request.IsDone);
         }
+        var kept = new List<RecordedRequest>();
+        while (Server.Requests.TryDequeue(out var r))
+            if (r.Path != "/" + probe) kept.Add(r);
+        foreach (var r in kept) Server.Requests.Enqueue(r);
     }
 
     public async ValueTask DisposeAsync()

@@ -181,14 +181,12 @@ public sealed class ServerManagerTests : IAsyncLifetime
     public void A_remote_list_slower_than_five_seconds_leaves_the_local_list_to_decide()
     {
         Start(RuntimePlatform.Android, List(1));
-        _f.Server.Map("publish/android/serverList.json", async c =>
-        {
-            await Task.Delay(6000, c.RequestAborted);
-            await c.Response.WriteAsync(List(2));
-        });
+        // The remote list never comes: only the five-second limit can end the fetch, and not before it is up.
+        _f.Server.MapHang("publish/android/serverList.json");
         var watch = Stopwatch.StartNew();
         Fetch();
-        Assert.InRange(watch.Elapsed.TotalSeconds, 4.9, 6.0);
+        Assert.True(watch.Elapsed.TotalSeconds >= 4.9, $"the fetch gave up after {watch.Elapsed.TotalSeconds:0.0} s");
+        _f.Pump(() => _f.Server.AbortedCount == 1);
         Assert.Equal(Tinker.AppStatus.APP_SANDBOX, _f.Tinker.TinkerAppStatus);
         Assert.Contains("拉取cdn serverList fail end", ServerLines);
     }

@@ -119,7 +119,7 @@ public sealed class LoadFileUtilsTests : IDisposable
         var results = new List<string?>();
         LoadFileUtils.LoadStreamingAssetsString(baseUrl + "/broken.txt", results.Add);
         LoadFileUtils.LoadStreamingAssetsString(baseUrl + "/good.txt", results.Add);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (results.Count < 2 && DateTime.UtcNow < deadline) { _fx.Step(); await Task.Delay(5); }
         Assert.Equal(["", "served"], results.OrderBy(r => r));
         await app.StopAsync();

@@ -36,6 +36,24 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_load_that_throws_as_it_starts_is_not_kept_and_the_next_request_starts_afresh()
+    {
+        int calls = 0;
+        var manifest = BundleManager.bundleManifest;
+        // A start that throws: the loader has no manifest to read the key's dependencies from.
+        BundleManager.bundleManifest = null!;
+        try { Assert.ThrowsAny<Exception>(() => _fx.Loader.LoadAssetAsync("K", null, _ => calls++)); }
+        finally { BundleManager.bundleManifest = manifest; }
+
+        var again = _fx.Loader.LoadAssetAsync("K", null, _ => calls++)!;
+        Assert.Equal(1, again.RefCount);
+        Assert.True(_fx.StepUntil(() => again.isDone));
+        _fx.Step();
+        Assert.IsType<TextAsset>(again.asset);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void Giving_back_before_completion_still_loads_calls_back_once_and_unloads_in_that_pass()
     {
         _fx.GateFileReads();

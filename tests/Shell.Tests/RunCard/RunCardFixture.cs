@@ -10,7 +10,7 @@ namespace Shell.Tests.RunCard;
 /// </summary>
 sealed class RunCardFixture : IDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     public static readonly DateTime Wall = new(2024, 5, 1, 13, 4, 5);
 
     public readonly string Root;

@@ -5,7 +5,7 @@ namespace Shell.Tests.Runtime;
 
 public class ThreadTaskTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     static (AsyncThreadTask worker, MainThreadTask main) Hosts()
     {

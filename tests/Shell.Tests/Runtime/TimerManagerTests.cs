@@ -188,6 +188,24 @@ public class TimerManagerTests
         fx.Player.Step(Step);
         fx.Player.Step(4, Step);
         Assert.Equal(4, calls);
+        // Frames longer than a step (exact in binary): four of them hold five steps, and so five calls.
+        fx.Player.Step(4, 1.25f * Step);
+        Assert.Equal(9, calls);
+    }
+
+    [Fact]
+    public void A_stopped_timer_leaves_the_list_each_sweep_walks()
+    {
+        using var fx = new RuntimeFixture();
+        var m = Manager();
+        var walked = (List<uint>)typeof(TimerManager).GetField("timerKeys", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m)!;
+        var kept = m.StartLoopableTimer(Step, null);
+        for (int i = 0; i < 100; i++)
+        {
+            m.StopTimer(m.StartLoopableTimer(Step, null));
+            m.Sweep(Step);
+        }
+        Assert.Equal([kept], walked);
     }
 
     [Fact]
