@@ -214,7 +214,8 @@ public sealed class FilePackCoreTests : IDisposable
         Assert.False(core.ApplyPatch(WritePatch(Zip(F("Lua/a.lua", "late"))), p => { if (p < 1f) core.Destroy(); }));
         Assert.Empty(StagingFolders());
         Assert.Equal(0, core.StagedPatchCount);
-        Assert.True(core.SavePatch());
+        // The save after the destroy says the patch is gone, and the pack is as it was.
+        Assert.False(core.SavePatch());
         Assert.Equal(before, Snapshot());
     }
 
