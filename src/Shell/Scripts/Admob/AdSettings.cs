@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using Platform.Ads;
+
 /// <summary>The ad unit id of each ad kind: build settings (not secrets), with test placements by default.</summary>
 public static class AdSettings
 {
@@ -21,6 +24,19 @@ public static class AdSettings
     }
 
     /// <summary>Shows or hides an indicator object when it is set and alive.</summary>
+    /// <summary>
+    /// Ends a load that brought no ad, or reached a controller that is gone: the callback is given back, a
+    /// delivered ad destroyed, and the failure logged while the controller lives. True when the load failed.
+    /// </summary>
+    public static bool FailedLoad(Behaviour controller, [NotNullWhen(false)] FullScreenAd? ad, AdError? error, Action? callback, string errorPrefix, string nullError)
+    {
+        if (controller.IsAlive() && error is null && ad is not null) return false;
+        LuaCore.LuaEnv.Release(callback);
+        ad?.Destroy();
+        if (controller.IsAlive()) Debug.LogError(error is not null ? errorPrefix + error.GetMessage() : nullError);
+        return true;
+    }
+
     public static void SetIndicator(GameObject? indicator, bool active)
     {
         if (indicator.IsAlive()) indicator!.SetActive(active);

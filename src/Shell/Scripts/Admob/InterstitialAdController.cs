@@ -35,14 +35,7 @@ public class InterstitialAdController : ComponentSingleton<InterstitialAdControl
 
     void Loaded(InterstitialAd? ad, AdError? error, bool show, Action? rewardFunc)
     {
-        if (!this.IsAlive() || error is not null || ad is null)
-        {
-            LuaCore.LuaEnv.Release(rewardFunc);
-            ad?.Destroy();
-            if (!this.IsAlive()) return;
-            Debug.LogError(error is not null ? LoadErrorPrefix + error.GetMessage() : NullLoadError);
-            return;
-        }
+        if (AdSettings.FailedLoad(this, ad, error, rewardFunc, LoadErrorPrefix, NullLoadError)) return;
         _interstitialAd?.Destroy(); // an earlier load that completed meanwhile
         _interstitialAd = ad;
         AdSettings.SetIndicator(AdLoadedStatus, true);

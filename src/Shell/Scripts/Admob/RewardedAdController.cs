@@ -31,14 +31,7 @@ public class RewardedAdController : ComponentSingleton<RewardedAdController>
 
     void Loaded(RewardedAd? ad, AdError? error, bool show, Action? rewardFunc)
     {
-        if (!this.IsAlive() || error is not null || ad is null)
-        {
-            LuaCore.LuaEnv.Release(rewardFunc);
-            ad?.Destroy();
-            if (!this.IsAlive()) return;
-            Debug.LogError(error is not null ? LoadErrorPrefix + error.GetMessage() : NullLoadError);
-            return;
-        }
+        if (AdSettings.FailedLoad(this, ad, error, rewardFunc, LoadErrorPrefix, NullLoadError)) return;
         _rewardedAd?.Destroy(); // an earlier load that completed meanwhile
         _rewardedAd = ad;
         ad.OnAdPaid += value => TaskExtension.Post(() =>
