@@ -14,7 +14,6 @@ public class ParticleWindowTests
     public void ParticlesDrawAsSquaresInTheirColourAndStayInsideTheirClipRectangle()
     {
         using var display = XvfbDisplay.Start();
-        if (display is null) return; // no X server and no Xvfb on this machine: nothing to draw on
         using var ui = new UiFixture();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "particle window test");
