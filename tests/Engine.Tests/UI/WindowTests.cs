@@ -87,7 +87,6 @@ public class WindowTests
     public void TextAtAFractionalScrollPositionDrawsAsCrispAsAtAWholeOne()
     {
         using var display = XvfbDisplay.Start();
-        if (display is null) return;
         using var ui = new UiFixture();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "ui text snap test");
