@@ -35,23 +35,23 @@ public sealed class XvfbDisplay : IDisposable
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null) return string.IsNullOrEmpty(previous) ? null : new XvfbDisplay(null, previous);
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // -displayfd 1: Xvfb picks a free display number itself (sockets left behind by servers that died do
+        // not stop it) and writes it out once it is ready.
+        var p = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
-            {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited) continue;
-            SetDisplay($":{n}");
-            return new XvfbDisplay(p, previous);
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
+        {
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
         }
-        return null;
+        SetDisplay(":" + number.Trim());
+        return new XvfbDisplay(p, previous);
     }
 
     /// <summary>DISPLAY set to a display number no server answers on (for as long as this lives).</summary>
