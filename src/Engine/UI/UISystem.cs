@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public static class UISystem
 {
-    /// <summary>One step of the walk: a visible graphic, or the end of a mask's subtree.</summary>
-    readonly record struct Entry(Graphic Graphic, Rect? Clip, StencilOp Op, int StencilRef);
+    /// <summary>One step of the walk: a visible graphic at its world position and scale, or the end of a mask's subtree.</summary>
+    readonly record struct Entry(Graphic Graphic, Vector3 Position, Vector3 Scale, Rect? Clip, StencilOp Op, int StencilRef);
 
     static readonly List<Canvas> s_canvases = [];
     static readonly List<Graphic> s_drawList = [];
@@ -122,7 +122,7 @@ public static class UISystem
     static void MakeRecords()
     {
         s_records.Clear();
-        foreach (var (g, clip, op, stencilRef) in s_entries)
+        foreach (var (g, pos, scale, clip, op, stencilRef) in s_entries)
         {
             if (!g.IsAlive()) continue;
             var mesh = g.builtMesh;
@@ -142,8 +142,7 @@ public static class UISystem
                     program = g.materialForRendering is { grayscale: true } ? DrawProgram.Grayscale : DrawProgram.Default;
                     break;
             }
-            var t = g.transform;
-            s_records.Add(new DrawRecord(g, mesh, g.mainTexture, tint, t.position, t.lossyScale, clip, op, stencilRef, program, g is Text));
+            s_records.Add(new DrawRecord(g, mesh, g.mainTexture, tint, pos, scale, clip, op, stencilRef, program, g is Text));
         }
     }
 
@@ -210,7 +209,7 @@ public static class UISystem
             }
             else op = maskable && stencil > 0 ? StencilOp.Test : StencilOp.None;
             s_drawList.Add(graphic);
-            s_entries.Add(new Entry(graphic, ownClip, op, stencil));
+            s_entries.Add(new Entry(graphic, pos, scale, ownClip, op, stencil));
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -242,7 +241,7 @@ public static class UISystem
             for (int i = 0; i < children.Count; i++) CollectChild(children[i], pos, scale, sortRoot, clip, clipped, childStencil);
         }
         // The mask's area is taken out of the stencil again after the last graphic below it.
-        if (maskGraphic is not null) s_entries.Add(new Entry(maskGraphic, ownClip, StencilOp.Pop, stencil));
+        if (maskGraphic is not null) s_entries.Add(new Entry(maskGraphic, pos, scale, ownClip, StencilOp.Pop, stencil));
     }
 
     static void CollectChild(Transform child, Vector3 pos, Vector3 scale, Canvas sortRoot, Rect clip, bool clipped, int stencil)
