@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.UI;
 
 namespace Engine.Desktop;
@@ -16,8 +17,10 @@ public readonly record struct DrawBatch(int Start, int Count, Texture? Texture, 
 /// </summary>
 public sealed class DrawBatcher
 {
-    /// <summary>How many earlier records each record is checked against; anything older counts as overlapping it.</summary>
+    /// <summary>How many earlier records each record is checked against; older ones count as overlapping it.</summary>
     const int Window = 128;
+    /// <summary>The most records one plan takes: levels, keys and indices are packed below this into one integer.</summary>
+    public const int MaxRecords = 1 << 19;
     /// <summary>Footprints grow by this much (pixels) for scissors rounded outwards and glyphs snapped to pixels.</summary>
     const float Margin = 1f;
 
@@ -25,9 +28,12 @@ public sealed class DrawBatcher
 
     readonly List<int> _order = [];
     readonly List<DrawBatch> _batches = [];
-    readonly List<(int Index, Key Key, Rect Area, int Level)> _placed = [];
-    readonly List<(int Level, int Group, int Index)> _sort = [];
+    // Level, group and record index packed into one number each, so they sort as plain integers.
+    readonly List<long> _sort = [];
     readonly List<Key> _groups = [];
+    // Per placed record, side by side so the overlap scan stays in a few tight arrays.
+    Rect[] _areas = new Rect[256];
+    int[] _levels = new int[256], _groupOf = new int[256];
 
     /// <summary>The indices of the records in the order they are drawn.</summary>
     public IReadOnlyList<int> Order => _order;
@@ -49,40 +55,62 @@ public sealed class DrawBatcher
     /// </summary>
     public void Plan(IReadOnlyList<DrawRecord> records, bool stencil)
     {
+        if (records.Count > MaxRecords) throw new ArgumentException($"A draw list of more than {MaxRecords} records cannot be planned.", nameof(records));
         _order.Clear();
         _batches.Clear();
-        _placed.Clear();
         _sort.Clear();
         _groups.Clear();
         // Each record's level: the first at which it follows every earlier record it overlaps, on the same
         // level as one with the same key (where it joins that batch) and above one with another.
-        int floor = 0;
+        int placed = 0, top = 0;
+        // Records that have left the window count as overlapping every later one: the highest level among them,
+        // and the one key they all have at that level (-1 when they differ).
+        int goneTop = -1, goneTopGroup = -1;
+        // The trailing run of records with one key (a list of rows, say) and the highest level in it.
+        int runGroup = -1, runStart = 0, runTop = 0;
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
             if (KeyOf(r, stencil) is not { } key) continue;
+            int group = GroupOf(key);
             var area = Footprint(r);
-            int level = floor;
-            for (int j = Math.Max(0, _placed.Count - Window); j < _placed.Count; j++)
+            int level = group == goneTopGroup ? goneTop : goneTop + 1;
+            int windowStart = Math.Max(0, placed - Window);
+            // A record of the run's key, with only the run in its window, cannot be lifted above the run's top.
+            bool settled = group == runGroup && runStart <= windowStart && runTop <= level;
+            // Nothing can lift a record above the highest level so far plus one: stop there.
+            for (int j = placed - 1; !settled && j >= windowStart && level <= top; j--)
             {
-                var p = _placed[j];
-                if (!Overlaps(p.Area, area)) continue;
-                level = Math.Max(level, p.Key == key ? p.Level : p.Level + 1);
+                // What it would lift the record to, had they overlapped: most records can be passed without looking.
+                int lift = _groupOf[j] == group ? _levels[j] : _levels[j] + 1;
+                if (lift > level && Overlaps(_areas[j], area)) level = lift;
             }
-            if (_placed.Count >= Window) floor = Math.Max(floor, _placed[_placed.Count - Window].Level + 1);
-            _placed.Add((i, key, area, level));
-            int group = _groups.IndexOf(key);
-            if (group < 0)
+            if (placed >= Window)
             {
-                group = _groups.Count;
-                _groups.Add(key);
+                int gone = placed - Window;
+                if (_levels[gone] > goneTop) (goneTop, goneTopGroup) = (_levels[gone], _groupOf[gone]);
+                else if (_levels[gone] == goneTop && _groupOf[gone] != goneTopGroup) goneTopGroup = -1;
             }
-            _sort.Add((level, group, i));
+            if (placed == _areas.Length)
+            {
+                Array.Resize(ref _areas, placed * 2);
+                Array.Resize(ref _levels, placed * 2);
+                Array.Resize(ref _groupOf, placed * 2);
+            }
+            _areas[placed] = area;
+            _levels[placed] = level;
+            _groupOf[placed] = group;
+            placed++;
+            top = Math.Max(top, level);
+            if (group != runGroup) (runGroup, runStart, runTop) = (group, placed - 1, level);
+            else runTop = Math.Max(runTop, level);
+            _sort.Add(((long)level << 44) | ((long)group << 24) | (uint)i);
         }
         // Within a level, records with different keys never overlap, so their batches may go in any order.
         _sort.Sort();
-        foreach (var (level, group, index) in _sort)
+        foreach (var packed in _sort)
         {
+            int index = (int)(packed & 0xFFFFFF), group = (int)((packed >> 24) & 0xFFFFF);
             var key = _groups[group];
             _order.Add(index);
             if (_batches.Count > 0 && _batches[^1] is var last && ReferenceEquals(last.Texture, key.Texture) && SameState(last, key))
@@ -92,6 +120,14 @@ public sealed class DrawBatcher
             }
             _batches.Add(new DrawBatch(_order.Count - 1, 1, key.Texture, key.Clip, key.Stencil, key.StencilRef, key.Program));
         }
+    }
+
+    int GroupOf(in Key key)
+    {
+        for (int g = _groups.Count - 1; g >= 0; g--)
+            if (_groups[g] == key) return g;
+        _groups.Add(key);
+        return _groups.Count - 1;
     }
 
     static bool SameState(DrawBatch b, Key k) => b.Clip == k.Clip && b.Stencil == k.Stencil && b.StencilRef == k.StencilRef && b.Program == k.Program;
@@ -113,16 +149,17 @@ public sealed class DrawBatcher
     /// <summary>The screen area a record can touch: its mesh's bounds inside its clip, widened by the margin.</summary>
     static Rect Footprint(in DrawRecord r)
     {
-        var verts = r.Mesh.positions;
-        if (verts.Count == 0) return default;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < verts.Count; i++)
+        var verts = CollectionsMarshal.AsSpan(r.Mesh.positions);
+        if (verts.Length == 0) return default;
+        float lx0 = float.MaxValue, ly0 = float.MaxValue, lx1 = float.MinValue, ly1 = float.MinValue;
+        foreach (ref readonly var v in verts)
         {
-            var v = verts[i];
-            float x = r.Position.x + r.Scale.x * v.x, y = r.Position.y + r.Scale.y * v.y;
-            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
-            x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+            lx0 = MathF.Min(lx0, v.x); ly0 = MathF.Min(ly0, v.y);
+            lx1 = MathF.Max(lx1, v.x); ly1 = MathF.Max(ly1, v.y);
         }
+        float ax = r.Position.x + r.Scale.x * lx0, bx = r.Position.x + r.Scale.x * lx1;
+        float ay = r.Position.y + r.Scale.y * ly0, by = r.Position.y + r.Scale.y * ly1;
+        float x0 = MathF.Min(ax, bx), x1 = MathF.Max(ax, bx), y0 = MathF.Min(ay, by), y1 = MathF.Max(ay, by);
         if (r.Clip is { } c)
         {
             x0 = MathF.Max(x0, c.xMin); y0 = MathF.Max(y0, c.yMin);
