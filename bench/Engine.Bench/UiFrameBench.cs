@@ -77,6 +77,15 @@ public class UiHeadlessFrameBench : UiScreenBenchBase
     [Benchmark(Description = "steady frame (layout, raycast, no rebuild)")]
     public void SteadyFrame() => player.Step(1f / 60f);
 
+    readonly DrawBatcher _batcher = new();
+
+    [Benchmark(Description = "batching the draw list as the window does")]
+    public int Batch()
+    {
+        _batcher.Plan(UISystem.DrawList, DrawBatcher.NeedsStencil(UISystem.DrawList));
+        return _batcher.Batches.Count;
+    }
+
     [Benchmark(Description = "frame rebuilding 500 text meshes")]
     public void TextRebuildFrame()
     {
@@ -101,6 +110,7 @@ public class UiWindowFrameBench : UiScreenBenchBase
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(FormattableString.Invariant($"// drawn frame: {UiRenderer.DrawCalls} draw calls for {UISystem.DrawList.Count} records"));
         Teardown();
         UiRenderer.Uninstall();
         Raylib.CloseWindow();

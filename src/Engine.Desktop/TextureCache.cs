@@ -33,7 +33,7 @@ internal static unsafe class TextureCache
     static void Upload(Entry e)
     {
         var t = e.Source;
-        var pixels = t.RawPixels;
+        var pixels = t.PixelSpan;
         fixed (Color32* p = pixels)
         {
             if (e.Id != 0 && e.Width == t.width && e.Height == t.height)

@@ -5,10 +5,10 @@ using RlShader = Raylib_cs.Shader;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the UI in the window: canvases in sort order, each graphic's mesh as immediate triangles with
-/// its texture, UVs and vertex colours (times its tint); rect masks as scissor rectangles; graphics whose
-/// material uses a grey shader through a desaturating program. Back-face culling is off while drawing,
-/// as y-up UI meshes flip their winding on the y-down screen.
+/// Draws the UI in the window from the engine's draw list: each batch of records that share a texture and
+/// state (see <see cref="DrawBatcher"/>) goes out as one draw call of immediate quads (UVs and vertex colours times the tint); clips as scissor
+/// rectangles; masks through the stencil buffer. Back-face culling is off while drawing, as y-up UI meshes
+/// flip their winding on the y-down screen.
 /// </summary>
 public static class UiRenderer
 {
@@ -31,6 +31,10 @@ public static class UiRenderer
 
     static RlShader? s_gray;
     static bool s_installed;
+    static readonly DrawBatcher s_batcher = new();
+
+    /// <summary>Draw calls the UI took in the last frame drawn: its batches, and any flush of a full vertex buffer.</summary>
+    public static int DrawCalls { get; private set; }
 
     /// <summary>Call once after the window opens: routes UI drawing and font rasterising to Raylib.</summary>
     public static void Install()
@@ -58,158 +62,112 @@ public static class UiRenderer
         s_installed = false;
     }
 
-    /// <summary>True for materials whose shader desaturates (the grey UI shader: by its effect hint or its name).</summary>
-    public static bool IsGray(Material? m)
-    {
-        var s = m?.shader;
-        if (s is null) return false;
-        if (s.source.Contains("effect: grayscale", StringComparison.OrdinalIgnoreCase)) return true;
-        var n = s.name;
-        return n.Contains("gray", StringComparison.OrdinalIgnoreCase) || n.Contains("grey", StringComparison.OrdinalIgnoreCase);
-    }
-
-    enum Program { Default, Gray, AlphaClip }
-
     /// <summary>Per-frame drawing state: scissor, shader program and stencil mode, changed only when needed.</summary>
     sealed class State
     {
-        public bool Scissor, Stencil;
-        public Rect ScissorRect;
-        public Program Program;
-        public (int Depth, int Mode) StencilMode = (int.MinValue, 0); // mode: 0 test, 1 push drawn, 2 pop, 3 ignore, 4 push hidden
+        public Rect? Scissor;
+        public bool Stencil;
+        public DrawProgram Program;
+        public (StencilOp Op, int Ref)? StencilMode;
     }
 
     static void Draw()
     {
         var list = UISystem.DrawList;
         TextureCache.Sweep();
+        DrawCalls = 0;
         if (list.Count == 0) return;
+        bool stencil = DrawBatcher.NeedsStencil(list) && GlStencil.Available;
+        s_batcher.Plan(list, stencil);
+        var order = s_batcher.Order;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         float screenH = Screen.height;
-        var st = new State();
-        var masks = new Stack<Graphic>();
-        bool anyMask = false;
-        foreach (var g in list) if (g.writesMask) { anyMask = true; break; }
-        if (anyMask && GlStencil.Available)
-        {
-            GlStencil.Begin();
-            st.Stencil = true;
-        }
+        var st = new State { Stencil = stencil };
+        if (stencil) GlStencil.Begin();
         try
         {
-            for (int i = 0; i < list.Count; i++)
+            foreach (var b in s_batcher.Batches)
             {
-                var g = list[i];
-                if (g.IsAlive())
-                {
-                    if (g.writesMask && st.Stencil)
-                    {
-                        if (ApplyClip(g, st, screenH))
-                        {
-                            SetStencil(st, g.stencilDepth, g.drawSuppressed ? 4 : 1);
-                            SetProgram(st, Program.AlphaClip);
-                            DrawMesh(g, g.builtMesh, g.drawSuppressed ? Color.white : g.tintColor, screenH);
-                        }
-                        masks.Push(g);
-                    }
-                    else if (!g.drawSuppressed && g.tintColor.a > 0 && g.builtMesh.indices.Count > 0 && ApplyClip(g, st, screenH))
-                    {
-                        if (st.Stencil) SetStencil(st, g.stencilDepth, g.stencilDepth < 0 ? 3 : 0);
-                        SetProgram(st, IsGray(g.materialForRendering) ? Program.Gray : Program.Default);
-                        DrawMesh(g, g.builtMesh, g.tintColor, screenH);
-                    }
-                }
-                while (masks.Count > 0 && (masks.Peek().maskPopAfter <= i || !masks.Peek().IsAlive()))
-                {
-                    var m = masks.Pop();
-                    if (!m.IsAlive() || !ApplyClip(m, st, screenH)) continue;
-                    SetStencil(st, m.stencilDepth + 1, 2);
-                    SetProgram(st, Program.AlphaClip);
-                    DrawMesh(m, m.builtMesh, Color.white, screenH);
-                }
+                SetClip(st, b.Clip, screenH);
+                if (st.Stencil) SetStencil(st, b.Stencil, b.StencilRef);
+                SetProgram(st, b.Program);
+                uint tex = TextureCache.Get(b.Texture!);
+                bool drew = false;
+                for (int i = b.Start; i < b.Start + b.Count; i++) drew |= DrawMesh(list[order[i]], tex, screenH);
+                if (drew) DrawCalls++;
             }
         }
         finally
         {
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
-            if (st.Scissor) Raylib.EndScissorMode();
-            if (st.Program != Program.Default) Raylib.EndShaderMode();
+            if (st.Scissor is not null) Raylib.EndScissorMode();
+            if (st.Program != DrawProgram.Default) Raylib.EndShaderMode();
             if (st.Stencil) GlStencil.End();
             Rlgl.EnableBackfaceCulling();
         }
     }
 
-    /// <summary>Sets the scissor for the graphic's rect-mask clip; false when the clip is empty.</summary>
-    static bool ApplyClip(Graphic g, State st, float screenH)
+    static void SetClip(State st, Rect? clip, float screenH)
     {
-        if (g.hasClip)
-        {
-            var c = g.clipRect;
-            if (c.width <= 0 || c.height <= 0) return false;
-            if (st.Scissor && c == st.ScissorRect) return true;
-            if (st.Scissor) Raylib.EndScissorMode();
-            Raylib.BeginScissorMode((int)MathF.Floor(c.xMin), (int)MathF.Floor(screenH - c.yMax),
-                (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
-            st.Scissor = true;
-            st.ScissorRect = c;
-        }
-        else if (st.Scissor)
-        {
-            Raylib.EndScissorMode();
-            st.Scissor = false;
-        }
-        return true;
+        if (st.Scissor == clip) return;
+        if (st.Scissor is not null) Raylib.EndScissorMode();
+        st.Scissor = clip;
+        if (clip is not { } c) return;
+        Raylib.BeginScissorMode((int)MathF.Floor(c.xMin), (int)MathF.Floor(screenH - c.yMax),
+            (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
     }
 
-    static void SetProgram(State st, Program p)
+    static void SetProgram(State st, DrawProgram p)
     {
         if (st.Program == p) return;
         Rlgl.DrawRenderBatchActive();
-        if (st.Program != Program.Default) Raylib.EndShaderMode();
-        if (p == Program.Gray) Raylib.BeginShaderMode(GrayShader());
-        else if (p == Program.AlphaClip) Raylib.BeginShaderMode(ClipShader());
+        if (st.Program != DrawProgram.Default) Raylib.EndShaderMode();
+        if (p == DrawProgram.Grayscale) Raylib.BeginShaderMode(GrayShader());
+        else if (p == DrawProgram.AlphaClip) Raylib.BeginShaderMode(ClipShader());
         st.Program = p;
     }
 
-    static void SetStencil(State st, int depth, int mode)
+    static void SetStencil(State st, StencilOp op, int stencilRef)
     {
-        if (st.StencilMode == (depth, mode)) return;
+        if (st.StencilMode == (op, stencilRef)) return;
         Rlgl.DrawRenderBatchActive();
-        st.StencilMode = (depth, mode);
-        switch (mode)
+        st.StencilMode = (op, stencilRef);
+        switch (op)
         {
-            case 0: GlStencil.Test(depth); break;
-            case 1: GlStencil.Write(depth, increment: true, color: true); break;
-            case 2: GlStencil.Write(depth, increment: false, color: false); break;
-            case 4: GlStencil.Write(depth, increment: true, color: false); break;
+            case StencilOp.Test: GlStencil.Test(stencilRef); break;
+            case StencilOp.PushShown: GlStencil.Write(stencilRef, increment: true, color: true); break;
+            case StencilOp.PushHidden: GlStencil.Write(stencilRef, increment: true, color: false); break;
+            // The pop takes one off where the push put one on.
+            case StencilOp.Pop: GlStencil.Write(stencilRef + 1, increment: false, color: false); break;
             default: GlStencil.Ignore(); break;
         }
     }
 
-    static void DrawMesh(Graphic g, UIMesh mesh, Color tint, float screenH)
+    /// <summary>Queues one record's triangles; false when it had none.</summary>
+    static bool DrawMesh(in DrawRecord r, uint tex, float screenH)
     {
-        var t = g.transform;
-        var pos = t.position;
-        var s = t.lossyScale;
-        uint tex = TextureCache.Get(g.mainTexture);
+        var mesh = r.Mesh;
+        var tint = r.Tint;
+        var pos = r.Position;
+        var s = r.Scale;
         var idx = mesh.indices;
         var verts = mesh.positions;
         var cols = mesh.colors;
         var uvs = mesh.uv0;
         bool plainTint = tint.r == 1 && tint.g == 1 && tint.b == 1 && tint.a == 1;
-        bool snap = g is Text, snapVertex = false;
+        bool snap = r.PixelSnap, snapVertex = false;
         float dx = 0, dy = 0;
         // Triangles go out as quads (rlgl keeps a texture bound across calls only while the draw mode stays
         // the same, and its own drawing uses quads): a pair (a, b, c), (c, d, a) as the quad a, b, c, d, and
-        // any other triangle with its last corner repeated.
+        // any other triangle with its last corner repeated. Quads of one batch share rlgl's current draw.
         const int Chunk = 3 * 1024;
         int count = idx.Count - idx.Count % 3;
         for (int start = 0; start < count; start += Chunk)
         {
             int end = Math.Min(count, start + Chunk);
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            if (Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4)) DrawCalls++;
             Rlgl.SetTexture(tex);
             Rlgl.Begin(RlQuads);
             for (int k = start; k < end; k += 3)
@@ -227,6 +185,7 @@ public static class UiRenderer
             }
             Rlgl.End();
         }
+        return count > 0;
 
         void Emit(int i)
         {

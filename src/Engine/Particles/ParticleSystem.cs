@@ -46,7 +46,7 @@ public sealed class ParticleSystem : Behaviour
     bool _playing, _paused, _emitting, _burstDue;
 
     /// <summary>The systems enabled now, in the order they were enabled (the backend draws them).</summary>
-    internal static IReadOnlyList<ParticleSystem> Enabled
+    public static IReadOnlyList<ParticleSystem> Enabled
     {
         get
         {

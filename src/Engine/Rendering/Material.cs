@@ -32,6 +32,25 @@ public sealed class Material : Object
 
     public Shader shader { get; set; }
 
+    Shader? _gradedShader;
+    bool _grayscale;
+
+    /// <summary>
+    /// Whether the shader greys out what it draws (by its effect hint, else by its name), decided once for
+    /// the material's shader rather than on every draw.
+    /// </summary>
+    internal bool grayscale
+    {
+        get
+        {
+            var s = shader;
+            if (ReferenceEquals(s, _gradedShader)) return _grayscale;
+            _gradedShader = s;
+            return _grayscale = s is not null && (s.source.Contains("effect: grayscale", StringComparison.OrdinalIgnoreCase)
+                || s.name.Contains("gray", StringComparison.OrdinalIgnoreCase) || s.name.Contains("grey", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
     public Color color
     {
         get => GetColor(MainColorProperty);

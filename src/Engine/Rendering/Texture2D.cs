@@ -57,8 +57,11 @@ public sealed class Texture2D : Texture
         Pixels[y * _width + x] = c;
     }
 
-    /// <summary>Direct access for the backend's upload and for fast fills.</summary>
+    /// <summary>Direct access for fast fills.</summary>
     internal Span<Color32> RawPixels => Pixels;
+
+    /// <summary>The pixels in place, bottom row first, for the backend to upload without a copy.</summary>
+    public ReadOnlySpan<Color32> PixelSpan => Pixels;
 
     public void Apply() => contentVersion++;
 

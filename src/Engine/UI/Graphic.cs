@@ -168,19 +168,12 @@ public abstract class Graphic : UIBehaviour
     Rect _builtRect;
     Color _tint = Color.white;
 
-    // Filled by the UI system each frame.
+    // Filled by the UI system each frame, for raycasts and for what asks a graphic for its clip.
     internal Canvas? sortCanvas;
-    internal Canvas? drawCanvas;
     internal bool hasClip;
     internal Rect clipRect;
-    internal bool drawSuppressed;
     // Local bounds of the built mesh; meaningful while the mesh has vertices.
     Rect _meshBounds;
-    // Stencil masking: how many masks enclose this graphic; a mask's own graphic writes its area for those below
-    // and takes it out again after the draw-list entry maskPopAfter.
-    internal int stencilDepth;
-    internal bool writesMask;
-    internal int maskPopAfter = -1;
 
     /// <summary>Index in drawing order; -1 when not drawn.</summary>
     public int depth { get; internal set; } = -1;

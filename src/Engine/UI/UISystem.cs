@@ -4,13 +4,18 @@ namespace Engine;
 
 /// <summary>
 /// Ties the UI into the frame loop: the event system runs in the input phase; before drawing, canvases
-/// are ordered, every visible graphic gets its draw depth and clip rectangle, and dirty meshes are rebuilt;
-/// the backend's renderer (when one is installed) then draws <see cref="DrawList"/>.
+/// are ordered, every visible graphic gets its draw depth and clip rectangle, dirty meshes are rebuilt and
+/// the frame's <see cref="DrawList"/> is made; the backend's renderer (when one is installed) then draws it.
 /// </summary>
 public static class UISystem
 {
+    /// <summary>One step of the walk: a visible graphic at its world position and scale, or the end of a mask's subtree.</summary>
+    readonly record struct Entry(Graphic Graphic, Vector3 Position, Vector3 Scale, Rect? Clip, StencilOp Op, int StencilRef);
+
     static readonly List<Canvas> s_canvases = [];
     static readonly List<Graphic> s_drawList = [];
+    static readonly List<Entry> s_entries = [];
+    static readonly List<DrawRecord> s_records = [];
     static readonly List<Canvas> s_sortRoots = [];
     static readonly Stack<List<int>> s_indexPool = new();
     static readonly List<RectTransform> s_layoutMarks = [];
@@ -20,8 +25,14 @@ public static class UISystem
     /// <summary>The backend's drawing of <see cref="DrawList"/>, called in the render phase.</summary>
     public static Action? Renderer { get; set; }
 
-    /// <summary>Visible graphics in drawing order (back to front), as of the last rebuild.</summary>
-    public static IReadOnlyList<Graphic> DrawList => s_drawList;
+    /// <summary>
+    /// What to draw, back to front, as of the last rebuild: every visible graphic that draws something, and
+    /// each mask's stencil push and, after the last record below it, its pop.
+    /// </summary>
+    public static IReadOnlyList<DrawRecord> DrawList => s_records;
+
+    /// <summary>Visible graphics in drawing order (back to front), as of the last rebuild: what raycasts hit.</summary>
+    internal static IReadOnlyList<Graphic> VisibleGraphics => s_drawList;
 
     internal static IReadOnlyList<Canvas> Canvases => s_canvases;
 
@@ -33,6 +44,8 @@ public static class UISystem
         s_hookedPlayer = p;
         s_canvases.RemoveAll(c => !c.IsAlive());
         s_drawList.Clear();
+        s_entries.Clear();
+        s_records.Clear();
         s_layoutMarks.Clear();
         s_layoutMarked.Clear();
         Player.InputPhase += ProcessInput;
@@ -77,6 +90,7 @@ public static class UISystem
         s_canvases.RemoveAll(c => !c.IsAlive());
         foreach (var g in s_drawList) g.depth = -1;
         s_drawList.Clear();
+        s_entries.Clear();
         s_sortRoots.Clear();
         foreach (var c in s_canvases)
         {
@@ -88,7 +102,7 @@ public static class UISystem
         foreach (var root in s_sortRoots)
         {
             var t = root.transform;
-            Collect(t, t.position, t.lossyScale, root, root, default, false, 0);
+            Collect(t, t.position, t.lossyScale, root, default, false, 0);
         }
         for (int i = 0; i < s_drawList.Count; i++)
         {
@@ -97,6 +111,39 @@ public static class UISystem
             g.RebuildIfNeeded();
         }
         Font.FlushAtlases();
+        MakeRecords();
+    }
+
+    /// <summary>
+    /// Turns the walk into draw records, now that meshes, tints and atlases are final for the frame. Graphics
+    /// that would draw nothing are left out; a mask's push and pop are kept whatever it shows, as the records
+    /// below it test its area.
+    /// </summary>
+    static void MakeRecords()
+    {
+        s_records.Clear();
+        foreach (var (g, pos, scale, clip, op, stencilRef) in s_entries)
+        {
+            if (!g.IsAlive()) continue;
+            var mesh = g.builtMesh;
+            var tint = g.tintColor;
+            var program = DrawProgram.AlphaClip;
+            switch (op)
+            {
+                case StencilOp.PushShown:
+                    break;
+                case StencilOp.PushHidden:
+                case StencilOp.Pop:
+                    // A hidden mask still writes its area untinted, and the pop must take out what the push put in.
+                    tint = Color.white;
+                    break;
+                default:
+                    if (tint.a <= 0 || mesh.indices.Count == 0) continue;
+                    program = g.materialForRendering is { grayscale: true } ? DrawProgram.Grayscale : DrawProgram.Default;
+                    break;
+            }
+            s_records.Add(new DrawRecord(g, mesh, g.mainTexture, tint, pos, scale, clip, op, stencilRef, program, g is Text));
+        }
     }
 
     static int CompareSortRoots(Canvas a, Canvas b)
@@ -121,7 +168,7 @@ public static class UISystem
     /// translation and scale only), so each object costs the same however deep it sits. A maskable graphic that
     /// lies wholly outside the clip of the rect masks above it is culled: it is neither drawn, rebuilt nor hit.
     /// </summary>
-    static void Collect(Transform t, Vector3 pos, Vector3 scale, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped, int stencil)
+    static void Collect(Transform t, Vector3 pos, Vector3 scale, Canvas sortRoot, Rect clip, bool clipped, int stencil)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -136,7 +183,6 @@ public static class UISystem
                 case Canvas nested when !ReferenceEquals(nested, sortRoot):
                     if (!nested.enabled) return;
                     if (nested.IsSortRoot) return;
-                    canvas = nested;
                     break;
                 case Graphic g when g.isActiveAndEnabled:
                     graphic ??= g;
@@ -145,20 +191,26 @@ public static class UISystem
         }
         if (graphic is not null && clipped && graphic is MaskableGraphic { maskable: true } && !graphic.VisibleIn(clip, pos, scale))
             graphic = null;
+        Graphic? maskGraphic = null;
+        Rect? ownClip = null;
         if (graphic is not null)
         {
+            bool maskable = graphic is MaskableGraphic { maskable: true };
             graphic.sortCanvas = sortRoot;
-            graphic.drawCanvas = canvas;
-            graphic.hasClip = clipped && graphic is MaskableGraphic { maskable: true };
+            graphic.hasClip = clipped && maskable;
             graphic.clipRect = clip;
+            ownClip = graphic.hasClip ? clip : null;
             var mask = go.GetComponent<Mask>();
-            bool masking = mask is not null && mask.isActiveAndEnabled;
-            graphic.drawSuppressed = masking && !mask!.showMaskGraphic;
-            graphic.writesMask = masking;
-            graphic.stencilDepth = masking || graphic is MaskableGraphic { maskable: true } ? stencil : -1;
+            StencilOp op;
+            if (mask is not null && mask.isActiveAndEnabled)
+            {
+                maskGraphic = graphic;
+                op = mask.showMaskGraphic ? StencilOp.PushShown : StencilOp.PushHidden;
+            }
+            else op = maskable && stencil > 0 ? StencilOp.Test : StencilOp.None;
             s_drawList.Add(graphic);
+            s_entries.Add(new Entry(graphic, pos, scale, ownClip, op, stencil));
         }
-        Graphic? maskGraphic = graphic is { writesMask: true } ? graphic : null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IClipper clipper && ((Behaviour)comps[i]).isActiveAndEnabled && !comps[i].destroyed && clipper is not Mask { graphic: null })
@@ -180,26 +232,26 @@ public static class UISystem
             float slack = 1e-3f * (1 + MathF.Abs(ax) + MathF.Abs(bx) + MathF.Abs(ay) + MathF.Abs(by));
             var picked = s_indexPool.Count > 0 ? s_indexPool.Pop() : [];
             spans.Query(MathF.Min(ax, bx) - slack, MathF.Min(ay, by) - slack, MathF.Max(ax, bx) + slack, MathF.Max(ay, by) + slack, picked);
-            foreach (var i in picked) CollectChild(children[i], pos, scale, sortRoot, canvas, clip, clipped, childStencil);
+            foreach (var i in picked) CollectChild(children[i], pos, scale, sortRoot, clip, clipped, childStencil);
             picked.Clear();
             s_indexPool.Push(picked);
         }
         else
         {
-            for (int i = 0; i < children.Count; i++) CollectChild(children[i], pos, scale, sortRoot, canvas, clip, clipped, childStencil);
+            for (int i = 0; i < children.Count; i++) CollectChild(children[i], pos, scale, sortRoot, clip, clipped, childStencil);
         }
         // The mask's area is taken out of the stencil again after the last graphic below it.
-        if (maskGraphic is not null) maskGraphic.maskPopAfter = s_drawList.Count - 1;
+        if (maskGraphic is not null) s_entries.Add(new Entry(maskGraphic, pos, scale, ownClip, StencilOp.Pop, stencil));
     }
 
-    static void CollectChild(Transform child, Vector3 pos, Vector3 scale, Canvas sortRoot, Canvas canvas, Rect clip, bool clipped, int stencil)
+    static void CollectChild(Transform child, Vector3 pos, Vector3 scale, Canvas sortRoot, Rect clip, bool clipped, int stencil)
     {
         if (child.destroyed) return;
         var childPos = pos + Vector3.Scale(scale, child.localPosition);
         var childScale = Vector3.Scale(scale, child.localScale);
         // A subtree that lies wholly outside the clip would only be culled graphic by graphic: skip it whole.
         if (clipped && !MayShow(child, childPos, childScale, clip)) return;
-        Collect(child, childPos, childScale, sortRoot, canvas, clip, clipped, stencil);
+        Collect(child, childPos, childScale, sortRoot, clip, clipped, stencil);
     }
 
     static bool MayShow(Transform t, Vector3 pos, Vector3 scale, Rect clip)

@@ -33,14 +33,14 @@ public class CullingTests
         using var ui = new UiFixture();
         var (content, rows, labels) = List(ui, 60); // long enough for the view to pick its rows by their spans
         // Rows 0 and 1 show whole, row 2 (80..120 below the top) in part; the rest are culled.
-        Assert.Equal(["Row0", "Label0", "Row1", "Label1", "Row2", "Label2"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Row0", "Label0", "Row1", "Label1", "Row2", "Label2"], UiFixture.DrawnNames());
         Assert.All(rows.Skip(3), r => Assert.Equal(-1, r.depth));
         Assert.Equal(0, labels[10].mesh.vertexCount); // never built while out of view
         Assert.Equal(["Label0", "Row0"], ui.RaycastNames(400, 330));
 
         content.anchoredPosition = new Vector2(0, 400); // row 10 is now at the top
         ui.Step();
-        Assert.Equal(["Row10", "Label10", "Row11", "Label11", "Row12", "Label12"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Row10", "Label10", "Row11", "Label11", "Row12", "Label12"], UiFixture.DrawnNames());
         Assert.True(labels[10].mesh.vertexCount > 0);
         Assert.Equal(-1, rows[0].depth);
         Assert.Equal(["Label10", "Row10"], ui.RaycastNames(400, 330));
@@ -57,10 +57,10 @@ public class CullingTests
         rows[1].transform.SetAsLastSibling(); // drawn after its neighbours now
         rows[59].rectTransform.anchoredPosition = new Vector2(0, -60); // and the last row moves in between
         ui.Step();
-        Assert.Equal(["Row0", "Label0", "Row2", "Label2", "Row59", "Label59", "Row1", "Label1"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Row0", "Label0", "Row2", "Label2", "Row59", "Label59", "Row1", "Label1"], UiFixture.DrawnNames());
         Object.Destroy(rows[0].gameObject);
         ui.Step(2);
-        Assert.Equal(["Row2", "Label2", "Row59", "Label59", "Row1", "Label1"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Row2", "Label2", "Row59", "Label59", "Row1", "Label1"], UiFixture.DrawnNames());
     }
 
     // The clip spans x 300..500 and y 250..350 in the world; positions are relative to its centre.
@@ -80,9 +80,9 @@ public class CullingTests
         var free = UiFixture.Add<Image>("Unmasked", view.transform, new Vector2(x, y), new Vector2(w, h));
         free.maskable = false;
         ui.Step();
-        Assert.Equal(kept, UISystem.DrawList.Contains(img));
+        Assert.Equal(kept, UiFixture.Drawn().Contains(img));
         Assert.Equal(kept, img.depth >= 0);
-        Assert.Contains(free, UISystem.DrawList); // not clipped, so never culled
+        Assert.Contains(free, UiFixture.Drawn()); // not clipped, so never culled
     }
 
     [Fact]
@@ -95,11 +95,11 @@ public class CullingTests
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.text = "a line of text far wider than its box";
         ui.Step();
-        Assert.Contains(text, UISystem.DrawList);
+        Assert.Contains(text, UiFixture.Drawn());
 
         text.text = "a";
         ui.Step();
-        Assert.DoesNotContain(text, UISystem.DrawList);
+        Assert.DoesNotContain(text, UiFixture.Drawn());
     }
 
     [Fact]
@@ -112,8 +112,8 @@ public class CullingTests
         // Reaches back into the outer clip, but the inner clip it sits in lies wholly outside.
         var child = UiFixture.Add<Image>("Child", inner.transform, new Vector2(0, -200), new Vector2(100, 100));
         ui.Step();
-        Assert.DoesNotContain(inner, UISystem.DrawList);
-        Assert.DoesNotContain(child, UISystem.DrawList);
+        Assert.DoesNotContain(inner, UiFixture.Drawn());
+        Assert.DoesNotContain(child, UiFixture.Drawn());
         Assert.Empty(ui.RaycastNames(400, 300));
     }
 
@@ -126,14 +126,14 @@ public class CullingTests
         var badge = UiFixture.Add<Image>("Badge", row.transform, new Vector2(0, -200), new Vector2(20, 20)); // back in the view
         var deep = UiFixture.Add<Image>("Deep", badge.transform, new Vector2(0, 300), new Vector2(20, 20));  // out again
         ui.Step();
-        Assert.Equal(["Badge"], UISystem.DrawList.Where(g => g != view.GetComponent<Graphic>()).Select(g => g.name));
+        Assert.Equal(["Badge"], UiFixture.Drawn().Where(g => g != view.GetComponent<Graphic>()).Select(g => g.name));
 
         badge.rectTransform.anchoredPosition = new Vector2(0, 100); // out of the view with its parent
         ui.Step();
         Assert.Empty(UISystem.DrawList);
         deep.rectTransform.anchoredPosition = new Vector2(0, -300); // its child reaches back in
         ui.Step();
-        Assert.Equal(["Deep"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Deep"], UiFixture.DrawnNames());
         Assert.Equal(["Deep"], ui.RaycastNames(400, 300));
 
         row.rectTransform.anchoredPosition = new Vector2(0, 400); // the whole branch moves further out
@@ -142,6 +142,6 @@ public class CullingTests
         var loose = UiFixture.Add<Image>("Loose", row.transform, Vector2.zero, new Vector2(20, 20));
         loose.maskable = false; // not clipped, so drawn wherever it is
         ui.Step();
-        Assert.Equal(["Loose"], UISystem.DrawList.Select(g => g.name));
+        Assert.Equal(["Loose"], UiFixture.DrawnNames());
     }
 }

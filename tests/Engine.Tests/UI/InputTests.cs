@@ -33,7 +33,7 @@ public class InputTests
         var onTop = UiFixture.Add<Image>("OnTop", popupCanvas.transform, Vector2.zero, new Vector2(100, 100));
         ui.Step();
         Assert.Equal(["OnTop", "Base"], ui.RaycastNames(400, 300));
-        Assert.Equal("OnTop", UISystem.DrawList[^1].name);
+        Assert.Equal("OnTop", UISystem.DrawList[^1].Source.name);
 
         popupCanvas.enabled = false;
         ui.Step();
@@ -44,7 +44,7 @@ public class InputTests
         Object.Destroy(popupCanvas.gameObject);
         ui.Step(2);
         Assert.Equal(["Base"], ui.RaycastNames(400, 300));
-        Assert.DoesNotContain(UISystem.DrawList, g => !g.IsAlive());
+        Assert.DoesNotContain(UISystem.DrawList, r => !r.Source.IsAlive());
     }
 
     [Fact]

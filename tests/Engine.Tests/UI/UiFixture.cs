@@ -51,6 +51,11 @@ public sealed class UiFixture : IDisposable
 
     public void Step(int frames = 1) => Engine.Step(frames);
 
+    /// <summary>The graphics the draw list draws, back to front (a mask's pop is not a drawing of its own).</summary>
+    public static List<Graphic> Drawn() => UISystem.DrawList.Where(r => r.Stencil != StencilOp.Pop).Select(r => r.Source).ToList();
+
+    public static List<string> DrawnNames() => Drawn().Select(g => g.name).ToList();
+
     public void MoveTo(float x, float y)
     {
         Input.FeedMousePosition(new Vector2(x, y));

@@ -47,6 +47,11 @@ public class WindowTests
                 Raylib.EndDrawing();
             }
             Assert.Equal(W, shot.Width);
+            // The window reports one draw call per batch of the list (the screen has masks: the stencil is in use).
+            var plan = new DrawBatcher();
+            plan.Plan(UISystem.DrawList, DrawBatcher.NeedsStencil(UISystem.DrawList));
+            Assert.Equal(plan.Batches.Count, UiRenderer.DrawCalls);
+            Assert.InRange(UiRenderer.DrawCalls, 1, UISystem.DrawList.Count - 1);
 
             RlColor At(float x, float yUp) => Raylib.GetImageColor(shot, (int)x, H - 1 - (int)yUp);
             void Is(string hex, float x, float yUp, string what)

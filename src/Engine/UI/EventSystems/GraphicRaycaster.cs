@@ -47,7 +47,7 @@ public class GraphicRaycaster : BaseRaycaster
         var cam = eventCamera;
         var pos = eventData.position;
         var hits = new List<Graphic>();
-        foreach (var g in UISystem.DrawList)
+        foreach (var g in UISystem.VisibleGraphics)
         {
             if (g.depth < 0 || !g.raycastTarget || !g.IsAlive() || !g.isActiveAndEnabled) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, cam)) continue;
