@@ -32,13 +32,16 @@ public class GamePlayState : GameBaseState
         }
         GameStateManager.GamePlayStateLog(LogTag, InitStart);
         ResourceManager.Instance?.Initialize(ResourceManager.manifestFileName, null);
+        BootPhases.Mark("bundle manifest");
         SpriteManager.Instance.LoadSprites(CallBack);
     }
 
     void CallBack()
     {
         GameStateManager.GamePlayStateLog(LogTag, InitEnd);
+        BootPhases.Mark("icon atlases");
         LuaManager.Instance.CreateLuaEnv();
+        BootPhases.Mark("Lua environment");
         LuaManager.Instance.Init(s_addCustomLoader ??= AddLoader);
     }
 

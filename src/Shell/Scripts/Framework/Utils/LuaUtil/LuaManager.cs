@@ -61,6 +61,7 @@ public class LuaManager : Behaviour
         }
         m_customLoaderFunc?.Invoke(m_luaEnv);
         LoadScript(m_luaScript);
+        BootPhases.End(m_luaScript);
     }
 
     public void LoadScript(string scriptName) =>
