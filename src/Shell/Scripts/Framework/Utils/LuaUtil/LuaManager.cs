@@ -44,6 +44,9 @@ public class LuaManager : Behaviour
         }
     }
 
+    /// <summary>Starts the environment's reflection over the published classes early, off the main thread.</summary>
+    public static void PrepareLuaEnv() => LuaEnv.PrepareFor(LuaRegistry.Classes);
+
     public LuaEnv CreateLuaEnv() => m_luaEnv ??= LuaModules.Install(new LuaEnv(LuaRegistry.Classes) { CallbackFailed = LogLuaException });
 
     public void Init(AddCustomLoader addCustomLoader)
