@@ -18,6 +18,7 @@ public class BootBenchmarks
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     string _appDll = "";
+    Process? _running;
     string _bareDll = "";
     string _dir = "";
 
@@ -27,6 +28,15 @@ public class BootBenchmarks
         _appDll = BenchPaths.BuiltProgram("src/App", "App");
         _bareDll = BenchPaths.BuiltProgram("bench/BareLua", "BareLua");
         _dir = Directory.CreateTempSubdirectory("boot-bench-").FullName;
+    }
+
+    /// <summary>The booted program is ended here, outside the measured time.</summary>
+    [IterationCleanup]
+    public void StopProgram()
+    {
+        if (_running is not { } p) return;
+        _running = null;
+        StopProgram(p);
     }
 
     [GlobalCleanup]
@@ -39,7 +49,8 @@ public class BootBenchmarks
     public TimeSpan BareLuaConsole()
     {
         var (psi, _) = Start(_bareDll);
-        var elapsed = RunUntil(psi, BareDone, untilExit: true);
+        var elapsed = RunUntil(psi, BareDone, untilExit: true, out var p);
+        StopProgram(p);
         Console.WriteLine(FormattableString.Invariant($"// bare Lua console to its exit: {elapsed.TotalMilliseconds:F0} ms"));
         return elapsed;
     }
@@ -48,7 +59,7 @@ public class BootBenchmarks
     public TimeSpan ProcessStartToGameScreen()
     {
         var (psi, data) = Start(_appDll, "--headless", "--frames", "3600");
-        var elapsed = RunUntil(psi, ScreenShown, untilExit: false);
+        var elapsed = RunUntil(psi, ScreenShown, untilExit: false, out _running);
         Console.WriteLine(FormattableString.Invariant($"// start-up to the game screen: {elapsed.TotalMilliseconds:F0} ms; {Phases(data!)}"));
         return elapsed;
     }
@@ -67,13 +78,13 @@ public class BootBenchmarks
         return (psi, data);
     }
 
-    /// <summary>From the process start to the line (or, with <paramref name="untilExit"/>, to the exit after it).</summary>
-    static TimeSpan RunUntil(ProcessStartInfo psi, string line, bool untilExit)
+    /// <summary>From the process start to the line (or, with <paramref name="untilExit"/>, to the exit after it); the process is left running.</summary>
+    static TimeSpan RunUntil(ProcessStartInfo psi, string line, bool untilExit, out Process process)
     {
         var shown = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
         TimeSpan elapsed = default;
-        using var p = new Process { StartInfo = psi };
+        var p = process = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null || shown.IsSet || !e.Data.Contains(line, StringComparison.Ordinal)) return;
@@ -93,12 +104,22 @@ public class BootBenchmarks
                 elapsed = clock.Elapsed;
             }
         }
-        finally
+        catch
+        {
+            StopProgram(p);
+            throw;
+        }
+        return elapsed;
+    }
+
+    static void StopProgram(Process p)
+    {
+        try
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(10_000);
         }
-        return elapsed;
+        finally { p.Dispose(); }
     }
 
     /// <summary>The boot-phase line of the run's log, as written so far.</summary>
