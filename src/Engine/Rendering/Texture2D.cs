@@ -101,12 +101,19 @@ public sealed class Texture2D : Texture
                 refusal = $"the image declares {info.Width}x{info.Height} pixels, more than the {cap} allowed (setting {AssetLimits.MaxImagePixelsKey}); it is not decoded";
                 return null;
             }
+            if (FastPng(data) is { } fast) return fast;
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException) { return null; }
         if (image?.Data is not { } rgba || image.Width <= 0 || image.Height <= 0 || rgba.Length != image.Width * image.Height * 4) return null;
         FlipRows(rgba, image.Width * 4, image.Height); // images are stored top-down; texture rows go bottom-up
         return new DecodedImage(image.Width, image.Height, rgba);
+    }
+
+    static DecodedImage? FastPng(byte[] data)
+    {
+        try { return PngFastPath.TryDecode(data); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; } // the general decoder decides
     }
 
     /// <summary>Takes the decoded pixels as this texture's own, resizing it.</summary>
