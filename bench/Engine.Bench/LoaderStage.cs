@@ -36,6 +36,21 @@ sealed class LoaderStage : IDisposable
         return total;
     }
 
+    /// <summary>Requests the key's sprites as the icon atlases are requested, steps until loaded, gives them back and steps until unloaded.</summary>
+    public long LoadAtlas(string key)
+    {
+        var loader = ResourceManager.Instance!;
+        var op = loader.LoadAssetAsync(key, typeof(Sprite[]), null)!;
+        if (!_player.StepUntil(() => op.loadState == LoadState.Loaded, 1000)) throw new InvalidOperationException("the atlas did not load");
+        long total = 0;
+        foreach (var o in op.assets ?? [])
+            if (o is Sprite s) total += (long)s.rect.width * (long)s.rect.height;
+        if (total == 0) throw new InvalidOperationException("the atlas has no sprites");
+        loader.UnloadAsset(op);
+        if (!_player.StepUntil(() => AssetBundle.GetAllLoadedAssetBundles().Length == 0, 1000)) throw new InvalidOperationException("bundles stayed loaded");
+        return total;
+    }
+
     public void Dispose()
     {
         _player.Dispose();

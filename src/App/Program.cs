@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        BootPhases.Mark("runtime");
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -30,6 +31,7 @@ public static class Program
             return ExitFailed;
         }
         Settings.Current = settings.Values;
+        BootPhases.Mark("settings");
         GamePatchState.runHotUpdate = options.HotUpdate;
         using var player = new Player(new PlayerOptions
         {
@@ -42,11 +44,13 @@ public static class Program
             LogToFile = true,
         });
         QuitSignals.Install(player);
+        BootPhases.Mark("player");
 
         // A run of a set number of frames tells by its exit code whether start-up reached the game.
         using var watch = options.Frames is null ? null : new StartupWatch();
         if (!FirstScene.Load(settings)) return ExitFailed;
         watch?.Attach();
+        BootPhases.Mark("first scene");
         var exit = options.Headless
             ? HeadlessHost.Run(player, options.Frames)
             : new DesktopHost().Run(player, new HostRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });

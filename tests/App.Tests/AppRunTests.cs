@@ -33,7 +33,13 @@ public class AppRunTests
             new Dictionary<string, string?> { ["DISPLAY"] = null });
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(File.Exists(Path.Combine(tmp.Sub("data"), "Player.log")), "the persistent folder was not used\n" + run);
+        var log = Path.Combine(tmp.Sub("data"), "Player.log");
+        Assert.True(File.Exists(log), "the persistent folder was not used\n" + run);
+        // The start-up's phases are one debug line: in the log file, not on the console.
+        var phases = Assert.Single(File.ReadAllLines(log), l => l.Contains("[DEBUG] " + BootPhases.LinePrefix, StringComparison.Ordinal));
+        foreach (var phase in new[] { "runtime ", "first scene ", "icon atlases ", "Lua environment ", LuaManager.m_luaScript + " " })
+            Assert.Contains(phase, phases);
+        Assert.DoesNotContain(BootPhases.LinePrefix, run.Output);
     }
 
     const string TextProbe = """

@@ -6,22 +6,37 @@ namespace Engine.Bench.Startup;
 
 /// <summary>
 /// Start-up time of the built program: from starting its process, headless, to the first frame of the
-/// demo game's own screen (the game logs the screen it shows). Each run has a fresh persistent folder.
+/// demo game's own screen (the game logs the screen it shows), against a bare console program that makes a Lua
+/// state, runs one chunk and exits. Each run has a fresh persistent folder; the phases of each boot (the debug
+/// line of its log) are printed beside the figures.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class BootBenchmarks
 {
     const string ScreenShown = "Demo: screen TableScreen";
+    const string BareDone = "bare lua 100";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     string _appDll = "";
+    Process? _running;
+    string _bareDll = "";
     string _dir = "";
 
     [GlobalSetup]
-    public void FindProgram()
+    public void FindPrograms()
     {
-        _appDll = LocateApp() ?? throw new FileNotFoundException("Build src/App first: its App.dll was not found.");
+        _appDll = BenchPaths.BuiltProgram("src/App", "App");
+        _bareDll = BenchPaths.BuiltProgram("bench/BareLua", "BareLua");
         _dir = Directory.CreateTempSubdirectory("boot-bench-").FullName;
+    }
+
+    /// <summary>The booted program is ended here, outside the measured time.</summary>
+    [IterationCleanup]
+    public void StopProgram()
+    {
+        if (_running is not { } p) return;
+        _running = null;
+        StopProgram(p);
     }
 
     [GlobalCleanup]
@@ -30,21 +45,49 @@ public class BootBenchmarks
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    [Benchmark(Baseline = true)]
+    public TimeSpan BareLuaConsole()
+    {
+        var (psi, _) = Start(_bareDll);
+        var elapsed = RunUntil(psi, BareDone, untilExit: true, out var p);
+        StopProgram(p);
+        Console.WriteLine(FormattableString.Invariant($"// bare Lua console to its exit: {elapsed.TotalMilliseconds:F0} ms"));
+        return elapsed;
+    }
+
     [Benchmark]
     public TimeSpan ProcessStartToGameScreen()
     {
-        var data = Path.Combine(_dir, Guid.NewGuid().ToString("N"));
+        var (psi, data) = Start(_appDll, "--headless", "--frames", "3600");
+        var elapsed = RunUntil(psi, ScreenShown, untilExit: false, out _running);
+        Console.WriteLine(FormattableString.Invariant($"// start-up to the game screen: {elapsed.TotalMilliseconds:F0} ms; {Phases(data!)}"));
+        return elapsed;
+    }
+
+    (ProcessStartInfo, string?) Start(string dll, params string[] args)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { _appDll, "--headless", "--frames", "3600", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (args.Length == 0) return (psi, null);
+        var data = Path.Combine(_dir, Guid.NewGuid().ToString("N"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg-data");
+        return (psi, data);
+    }
+
+    /// <summary>From the process start to the line (or, with <paramref name="untilExit"/>, to the exit after it); the process is left running.</summary>
+    static TimeSpan RunUntil(ProcessStartInfo psi, string line, bool untilExit, out Process process)
+    {
         var shown = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
         TimeSpan elapsed = default;
-        using var p = new Process { StartInfo = psi };
+        var p = process = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null || shown.IsSet || !e.Data.Contains(ScreenShown, StringComparison.Ordinal)) return;
+            if (e.Data is null || shown.IsSet || !e.Data.Contains(line, StringComparison.Ordinal)) return;
             elapsed = clock.Elapsed;
             shown.Set();
         };
@@ -54,30 +97,44 @@ public class BootBenchmarks
         p.BeginErrorReadLine();
         try
         {
-            if (!shown.Wait(Limit)) throw new TimeoutException("the game screen did not show within " + Limit.TotalSeconds + " s");
+            if (!shown.Wait(Limit)) throw new TimeoutException($"'{line}' did not show within {Limit.TotalSeconds} s");
+            if (untilExit)
+            {
+                if (!p.WaitForExit(Limit)) throw new TimeoutException($"the program did not exit within {Limit.TotalSeconds} s");
+                elapsed = clock.Elapsed;
+            }
         }
-        finally
+        catch
+        {
+            StopProgram(p);
+            throw;
+        }
+        return elapsed;
+    }
+
+    static void StopProgram(Process p)
+    {
+        try
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(10_000);
         }
-        Console.WriteLine(FormattableString.Invariant($"// start-up to the game screen: {elapsed.TotalMilliseconds:F0} ms"));
-        return elapsed;
+        finally { p.Dispose(); }
     }
 
-    /// <summary>The program built beside this repository's sources (Release first, then Debug).</summary>
-    static string? LocateApp()
+    /// <summary>The boot-phase line of the run's log, as written so far.</summary>
+    static string Phases(string dataDir)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        try
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "CardShell.sln"))) continue;
-            foreach (var config in new[] { "Release", "Debug" })
+            using var reader = new StreamReader(new FileStream(Path.Combine(dataDir, "Player.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            for (var l = reader.ReadLine(); l is not null; l = reader.ReadLine())
             {
-                var dll = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "App.dll");
-                if (File.Exists(dll)) return dll;
+                int at = l.IndexOf(BootPhases.LinePrefix, StringComparison.Ordinal);
+                if (at >= 0) return l[at..];
             }
-            return null;
         }
-        return null;
+        catch (IOException) { }
+        return "no boot-phase line in the log";
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text;
 
@@ -65,17 +66,24 @@ public sealed class AssetBundle : Object
     public string path { get; }
 
     /// <summary>Starts a non-blocking load; null when there is no path to load.</summary>
-    public static AssetBundleCreateRequest? LoadFromFileAsync(string? path)
+    public static AssetBundleCreateRequest? LoadFromFileAsync(string? path) => LoadFromFileAsync(path, null);
+
+    /// <summary>
+    /// Starts a non-blocking load that also decodes, off the main thread before the request is done, the images the
+    /// named assets need (<see cref="AssetBundleCreateRequest.DecodeAhead"/> adds more while the file is read).
+    /// </summary>
+    public static AssetBundleCreateRequest? LoadFromFileAsync(string? path, IEnumerable<(string Name, Type? Type)>? decodeAhead)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        var wanted = new ConcurrentQueue<(string Name, Type? Type)>(decodeAhead ?? []);
         Task<BundleArchive?> task;
-        try { task = ReadArchiveAsync(path); }
+        try { task = ReadArchiveAsync(path, wanted); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError($"AssetBundle: cannot start loading '{path}': {e.Message}");
             return null;
         }
-        return new AssetBundleCreateRequest(path, task);
+        return new AssetBundleCreateRequest(path, task, wanted);
     }
 
     /// <summary>Loads at once; null (with an error log) when the file is missing or not a bundle.</summary>
@@ -93,7 +101,7 @@ public sealed class AssetBundle : Object
         return archive is null ? null : new AssetBundle(archive, path);
     }
 
-    static async Task<BundleArchive?> ReadArchiveAsync(string path)
+    static async Task<BundleArchive?> ReadArchiveAsync(string path, ConcurrentQueue<(string Name, Type? Type)> decodeAhead)
     {
         byte[] bytes;
         try { bytes = await FileReader(path).ConfigureAwait(false); }
@@ -102,7 +110,12 @@ public sealed class AssetBundle : Object
             Debug.LogError($"AssetBundle: cannot read '{path}': {e.Message}");
             return null;
         }
-        return BundleArchive.TryOpen(bytes, path);
+        // Past the read this runs where the reader finished, off the main thread for the default reader: decoding an
+        // atlas, the longest part of its load, is done here rather than when the asset is taken.
+        var archive = BundleArchive.TryOpen(bytes, path);
+        if (archive is not null)
+            while (decodeAhead.TryDequeue(out var w)) archive.DecodeAhead(Find(archive, w.Name, w.Type));
+        return archive;
     }
 
     internal static AssetBundle FromArchive(BundleArchive archive, string path) => new(archive, path);
@@ -185,35 +198,27 @@ public sealed class AssetBundle : Object
         return i < 0 ? key : key[(i + 1)..];
     }
 
-    BundleIndexEntry? Find(string name, Type? type)
+    BundleIndexEntry? Find(string name, Type? type) => Find(_archive, name, type);
+
+    static BundleIndexEntry? Find(BundleArchive archive, string name, Type? type)
     {
-        var assets = _archive.Index.Assets;
-        foreach (var i in _archive.Named(name))
+        var assets = archive.Index.Assets;
+        foreach (var i in archive.Named(name))
             if (TypeFits(type, assets[i].Type)) return assets[i];
         // A loose match: the earliest in index order of the three ways a name may drop its extension.
         var stem = Stem(name);
-        int loose = Math.Min(FirstFitting(_archive.Stemmed(name), type), Math.Min(FirstFitting(_archive.Named(stem), type), FirstFitting(_archive.Stemmed(stem), type)));
+        int loose = Math.Min(FirstFitting(archive, archive.Stemmed(name), type), Math.Min(FirstFitting(archive, archive.Named(stem), type), FirstFitting(archive, archive.Stemmed(stem), type)));
         return loose == int.MaxValue ? null : assets[loose];
     }
 
-    int FirstFitting(IReadOnlyList<int> positions, Type? type)
+    static int FirstFitting(BundleArchive archive, IReadOnlyList<int> positions, Type? type)
     {
         foreach (var i in positions)
-            if (TypeFits(type, _archive.Index.Assets[i].Type)) return i;
+            if (TypeFits(type, archive.Index.Assets[i].Type)) return i;
         return int.MaxValue;
     }
 
-    /// <summary>The first asset of the kind named exactly so (sprites name their texture, sprite arrays their sprites).</summary>
-    BundleIndexEntry? Exact(string? name, string kind)
-    {
-        if (name is null) return null;
-        foreach (var i in _archive.Named(name))
-        {
-            var a = _archive.Index.Assets[i];
-            if (a.Type == kind && a.Name == name) return a;
-        }
-        return null;
-    }
+    BundleIndexEntry? Exact(string? name, string kind) => _archive.Exact(name, kind);
 
     static string Stem(string name) => Path.GetFileNameWithoutExtension(name);
 
@@ -252,6 +257,11 @@ public sealed class AssetBundle : Object
             case BundleAssetKinds.Texture2D:
             {
                 var t = new Texture2D(1, 1) { name = stem };
+                if (_archive.TakeDecoded(e) is { } ahead)
+                {
+                    t.Adopt(ahead);
+                    return t;
+                }
                 if (t.LoadImage(Payload(e), out var refusal)) return t;
                 DestroyImmediate(t);
                 throw refusal is null ? new InvalidDataException("the image does not decode") : new AssetRefusedException(refusal);
@@ -339,6 +349,52 @@ sealed class BundleArchive : IDisposable
 
     public BundleIndex Index { get; }
 
+    // Images decoded off the main thread while the bundle loaded, until their texture takes them.
+    readonly ConcurrentDictionary<BundleIndexEntry, DecodedImage> _decodedAhead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The first asset of the kind named exactly so (sprites name their texture, sprite arrays their sprites).</summary>
+    public BundleIndexEntry? Exact(string? name, string kind)
+    {
+        if (name is null) return null;
+        foreach (var i in Named(name))
+        {
+            var a = Index.Assets[i];
+            if (a.Type == kind && a.Name == name) return a;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Decodes the images the asset needs (a texture; a sprite's texture; the textures of a sprite array's sprites).
+    /// One that fails is left to fail again, with its error logged, when its texture is made.
+    /// </summary>
+    public void DecodeAhead(BundleIndexEntry? asset)
+    {
+        if (asset is null) return;
+        switch (asset.Type)
+        {
+            case BundleAssetKinds.Texture2D: DecodeTexture(asset); break;
+            case BundleAssetKinds.Sprite: DecodeTexture(Exact(asset.Texture, BundleAssetKinds.Texture2D)); break;
+            case BundleAssetKinds.SpriteArray:
+                foreach (var n in asset.Sprites ?? [])
+                    DecodeTexture(Exact(Exact(n, BundleAssetKinds.Sprite)?.Texture, BundleAssetKinds.Texture2D));
+                break;
+        }
+    }
+
+    void DecodeTexture(BundleIndexEntry? texture)
+    {
+        if (texture is null || _decodedAhead.ContainsKey(texture)) return;
+        try
+        {
+            if (Texture2D.DecodeImage(Inflate(texture.File), out _) is { } image) _decodedAhead.TryAdd(texture, image);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { /* made and reported on the main thread */ }
+    }
+
+    /// <summary>The texture's image if it was decoded ahead; it is handed over once.</summary>
+    public DecodedImage? TakeDecoded(BundleIndexEntry texture) => _decodedAhead.TryRemove(texture, out var image) ? image : null;
+
     /// <summary>Index positions, in order, of the assets named so (any case).</summary>
     public IReadOnlyList<int> Named(string name) => _byName.TryGetValue(name, out var l) ? l : None;
 
@@ -413,6 +469,7 @@ sealed class BundleArchive : IDisposable
 
     public void Dispose()
     {
+        _decodedAhead.Clear();
         lock (_zip) _zip.Dispose();
     }
 }
@@ -425,13 +482,25 @@ public sealed class AssetBundleCreateRequest : CustomYieldInstruction
 {
     readonly string _path;
     readonly Task<BundleArchive?> _task;
+    readonly ConcurrentQueue<(string Name, Type? Type)> _decodeAhead;
     AssetBundle? _bundle;
     bool _taken;
 
-    internal AssetBundleCreateRequest(string path, Task<BundleArchive?> task)
+    internal AssetBundleCreateRequest(string path, Task<BundleArchive?> task, ConcurrentQueue<(string Name, Type? Type)> decodeAhead)
     {
         _path = path;
         _task = task;
+        _decodeAhead = decodeAhead;
+    }
+
+    /// <summary>
+    /// Asks for the images of the asset found as <see cref="AssetBundle.LoadAsset(string?, Type?)"/> would find it to be
+    /// decoded off the main thread before the load is done; too late once the file has been opened (the asset is then
+    /// decoded when taken, as always).
+    /// </summary>
+    public void DecodeAhead(string name, Type? type)
+    {
+        if (!_task.IsCompleted && !string.IsNullOrEmpty(name)) _decodeAhead.Enqueue((name, type));
     }
 
     public bool isDone => _task.IsCompleted;

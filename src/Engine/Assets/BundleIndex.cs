@@ -19,12 +19,16 @@ public sealed class BundleIndex
     {
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = BundleIndexJsonContext.Default, // every bundle opened reads its index: no reflection for it
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
     public static BundleIndex? FromJson(string json) => JsonSerializer.Deserialize<BundleIndex>(json, JsonOptions);
 }
+
+[JsonSerializable(typeof(BundleIndex))]
+internal sealed partial class BundleIndexJsonContext : JsonSerializerContext;
 
 /// <summary>One asset of a bundle.</summary>
 public sealed class BundleIndexEntry

@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error, Exception }
+/// <summary>Debug lines (below <see cref="Info"/>) reach the log file and captures; the console shows from Info up.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error, Exception }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, DateTime Time);
 
@@ -27,7 +28,7 @@ public static class Debug
     public static void LogErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, string.Format(CultureInfo.InvariantCulture, format, args), null);
     public static void LogException(Exception exception) => Write(LogLevel.Exception, exception.Message, exception);
 
-    static void Write(LogLevel level, object? message, Exception? exception)
+    internal static void Write(LogLevel level, object? message, Exception? exception)
     {
         var text = message switch
         {
@@ -68,6 +69,7 @@ public static class Debug
     {
         var tag = e.Level switch
         {
+            LogLevel.Debug => "DEBUG",
             LogLevel.Info => "INFO",
             LogLevel.Warning => "WARN",
             LogLevel.Error => "ERROR",

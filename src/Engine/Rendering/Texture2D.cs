@@ -79,30 +79,53 @@ public sealed class Texture2D : Texture
     /// <summary>As <see cref="LoadImage(byte[])"/>, with the refusal of an oversized image given back instead of logged.</summary>
     internal bool LoadImage(byte[]? data, out string? refusal)
     {
+        if (DecodeImage(data, out refusal) is not { } image) return false;
+        Adopt(image);
+        return true;
+    }
+
+    /// <summary>
+    /// PNG or JPEG bytes decoded into rows bottom-up, as a texture keeps them; null when they do not decode or
+    /// declare more pixels than allowed (then with the refusal). Touches no texture, so any thread may decode.
+    /// </summary>
+    internal static DecodedImage? DecodeImage(byte[]? data, out string? refusal)
+    {
         refusal = null;
-        if (data is null || data.Length == 0) return false;
+        if (data is null || data.Length == 0) return null;
         ImageResult image;
         try
         {
             // The header alone says how large the image is; decoding is what would cost the memory.
-            if (ImageInfo.FromStream(new MemoryStream(data, writable: false)) is not { } info || info.Width <= 0 || info.Height <= 0) return false;
+            if (ImageInfo.FromStream(new MemoryStream(data, writable: false)) is not { } info || info.Width <= 0 || info.Height <= 0) return null;
             long pixels = (long)info.Width * info.Height;
             int cap = AssetLimits.MaxImagePixels;
             if (pixels > cap)
             {
                 refusal = $"the image declares {info.Width}x{info.Height} pixels, more than the {cap} allowed (setting {AssetLimits.MaxImagePixelsKey}); it is not decoded";
-                return false;
+                return null;
             }
+            if (FastPng(data) is { } fast) return fast;
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
-        if (image?.Data is not { } rgba || image.Width <= 0 || image.Height <= 0 || rgba.Length != image.Width * image.Height * 4) return false;
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+        if (image?.Data is not { } rgba || image.Width <= 0 || image.Height <= 0 || rgba.Length != image.Width * image.Height * 4) return null;
         FlipRows(rgba, image.Width * 4, image.Height); // images are stored top-down; texture rows go bottom-up
+        return new DecodedImage(image.Width, image.Height, rgba);
+    }
+
+    static DecodedImage? FastPng(byte[] data)
+    {
+        try { return PngFastPath.TryDecode(data); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; } // the general decoder decides
+    }
+
+    /// <summary>Takes the decoded pixels as this texture's own, resizing it.</summary>
+    internal void Adopt(DecodedImage image)
+    {
         _width = image.Width;
         _height = image.Height;
-        _rgba = rgba;
+        _rgba = image.Rgba;
         Apply();
-        return true;
     }
 
     static void FlipRows(byte[] data, int stride, int rows)
@@ -138,6 +161,9 @@ public sealed class Texture2D : Texture
         }
     }
 }
+
+/// <summary>An image's pixels, RGBA32 rows bottom-up, not yet a texture.</summary>
+internal sealed record DecodedImage(int Width, int Height, byte[] Rgba);
 
 /// <summary>A rectangle of a texture (an atlas entry), in pixels from the bottom-left.</summary>
 public sealed class Sprite : Object

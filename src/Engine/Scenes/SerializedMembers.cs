@@ -74,19 +74,47 @@ public static class ComponentTypes
             Type? found = null;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-                foreach (var t in types)
-                {
-                    if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
-                    if (t.FullName == name) { found = t; break; }
-                    if (t.Name == name && found is null) found = t;
-                }
-                if (found?.FullName == name) break;
+                if (asm.IsDynamic || IsSharedFramework(asm)) continue;
+                var index = IndexOf(asm);
+                if (index.ByFullName.TryGetValue(name, out var full)) { found = full; break; }
+                if (found is null && index.ByName.TryGetValue(name, out var simple)) found = simple;
             }
             return s_cache[name] = found;
         }
+    }
+
+    // Each assembly's component types are listed once: walking every type of every assembly for each new
+    // name made loading a scene cost a scan per component type it names.
+    static readonly Dictionary<Assembly, AssemblyIndex> s_assemblies = [];
+
+    sealed record AssemblyIndex(Dictionary<string, Type> ByFullName, Dictionary<string, Type> ByName);
+
+    // The runtime's own assemblies (base library, ASP.NET) are built without this engine, so none holds a component.
+    static readonly string s_sharedFrameworks = SharedFrameworksFolder();
+
+    static string SharedFrameworksFolder()
+    {
+        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location); // .../shared/Microsoft.NETCore.App/<version>
+        var shared = runtime is null ? null : Path.GetDirectoryName(Path.GetDirectoryName(runtime));
+        return string.IsNullOrEmpty(shared) ? "" : shared + Path.DirectorySeparatorChar;
+    }
+
+    static bool IsSharedFramework(Assembly asm) =>
+        s_sharedFrameworks.Length > 0 && asm.Location.StartsWith(s_sharedFrameworks, StringComparison.Ordinal);
+
+    static AssemblyIndex IndexOf(Assembly asm)
+    {
+        if (s_assemblies.TryGetValue(asm, out var index)) return index;
+        index = new AssemblyIndex(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var t in types)
+        {
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+            if (t.FullName is { } fullName) index.ByFullName.TryAdd(fullName, t);
+            index.ByName.TryAdd(t.Name, t); // the first of a simple name, in the assembly's order, as a walk finds it
+        }
+        return s_assemblies[asm] = index;
     }
 }

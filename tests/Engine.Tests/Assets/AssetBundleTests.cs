@@ -205,6 +205,34 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(2, log.Messages(LogLevel.Error).Count());
     }
 
+    [Theory]
+    [InlineData("head", typeof(Sprite[]))]
+    [InlineData("head_2", typeof(Sprite))]
+    [InlineData("head", typeof(Texture2D))]
+    public void Images_decoded_ahead_of_an_async_load_give_what_a_blocking_load_gives(string name, Type type)
+    {
+        var path = _fx.BundlePath("icon/head.bundle");
+        var blocking = AssetBundle.LoadFromFile(path)!;
+        var expected = blocking.LoadAsset<Texture2D>("head")!;
+        var (pixels, width, height) = (expected.GetPixels32(), expected.width, expected.height);
+        blocking.Unload(true);
+
+        var request = AssetBundle.LoadFromFileAsync(path, [(name, type)])!;
+        request.Wait();
+        var bundle = request.assetBundle!;
+        var asset = bundle.LoadAsset(name, type);
+        var texture = asset switch
+        {
+            SpriteArray a => Assert.Single(a.sprites.Select(s => s.texture).Distinct()),
+            Sprite s => s.texture,
+            _ => Assert.IsType<Texture2D>(asset),
+        };
+        Assert.Equal((width, height), (texture.width, texture.height));
+        Assert.Equal(pixels, texture.GetPixels32());
+        Assert.Same(texture, bundle.LoadAsset<Texture2D>("head"));
+        bundle.Unload(true);
+    }
+
     [Fact]
     public void A_destroyed_asset_is_not_answered_again_and_a_bundle_of_another_format_is_refused()
     {

@@ -39,16 +39,19 @@ public sealed class AssetInputTests : IDisposable
         ["null asset entry"] = new(() => (Bundle([TextEntry, "null"], ("a.txt", s => s.Write("hello"u8))), null, "\"assets\"")),
     };
 
-    public static TheoryData<string, bool> BombRows()
+    public enum Load { Blocking, Async, AsyncDecodingAhead }
+
+    public static TheoryData<string, Load> BombRows()
     {
-        var rows = new TheoryData<string, bool>();
-        foreach (var name in Bombs.Keys) { rows.Add(name, false); rows.Add(name, true); }
+        var rows = new TheoryData<string, Load>();
+        foreach (var name in Bombs.Keys)
+            foreach (var load in Enum.GetValues<Load>()) rows.Add(name, load);
         return rows;
     }
 
     [Theory]
     [MemberData(nameof(BombRows))]
-    public void Bombs_are_refused_with_a_logged_error_in_bounded_memory(string bomb, bool async)
+    public void Bombs_are_refused_with_a_logged_error_in_bounded_memory(string bomb, Load load)
     {
         var (bytes, asset, says) = Bombs[bomb].Value;
         var path = Path.Combine(_dir, "bomb.bundle");
@@ -56,9 +59,10 @@ public sealed class AssetInputTests : IDisposable
         long before = GC.GetTotalAllocatedBytes(precise: true);
 
         AssetBundle? bundle;
-        if (async)
+        if (load != Load.Blocking)
         {
-            var request = AssetBundle.LoadFromFileAsync(path)!;
+            // Decoding ahead meets the bomb off the main thread; the refusal is still the one logged when the asset is taken.
+            var request = AssetBundle.LoadFromFileAsync(path, load == Load.AsyncDecodingAhead && asset is not null ? [(asset, null)] : null)!;
             request.Wait();
             bundle = request.assetBundle;
         }

@@ -54,7 +54,7 @@ public class DemoCardArtTests(DemoCardArtFixture fx) : IClassFixture<DemoCardArt
     static readonly string[] Suits = ["spade", "heart", "club", "diamond"];
     static readonly string[] Ranks = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
 
-    static string ContentDir()
+    internal static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -64,6 +64,7 @@ public class BundleAssetOperation : AssetOperation
     public override void Load()
     {
         bundle = BundleManager.LoadBundleAsync(url);
+        bundle?.DecodeAhead(AssetBundle.LastComponent(url), assetType);
         loadState = LoadState.LoadAssetBundle;
     }
 

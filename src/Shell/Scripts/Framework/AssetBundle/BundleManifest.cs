@@ -7,16 +7,27 @@ public class BundleInfo
     public List<string> deps { get; set; } = new();
 }
 
+/// <summary>The manifest's shapes, made at build time: it is read at every start.</summary>
+[JsonSerializable(typeof(Dictionary<string, BundleInfo?>))]
+[JsonSerializable(typeof(Dictionary<string, BundleInfo>))]
+internal sealed partial class BundleManifestJsonContext : JsonSerializerContext;
+
 /// <summary>"manifest.txt": asset key to its bundle file ("path") and the asset keys it needs loaded first ("deps").</summary>
 public class BundleManifest
 {
     public const string ManifestErrorPrefix = "BundleManifest: cannot use the manifest ";
 
-    static readonly JsonSerializerOptions s_readOptions = new() { AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    static readonly JsonSerializerOptions s_readOptions = new()
+    {
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        TypeInfoResolver = BundleManifestJsonContext.Default,
+    };
     static readonly JsonSerializerOptions s_writeOptions = new()
     {
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = BundleManifestJsonContext.Default,
     };
 
     public Dictionary<string, BundleInfo> BundleMap;

@@ -31,6 +31,15 @@ public class BundleOperation : AssetOperation
 
     public override float progress => m_BundleRequest?.progress ?? 0f;
 
+    readonly List<(string Name, Type? Type)> _decodeAhead = new();
+
+    /// <summary>An asset that will be taken from this bundle: its images are decoded off the main thread while the file loads.</summary>
+    internal void DecodeAhead(string name, Type? type)
+    {
+        if (loadState == LoadState.Init) _decodeAhead.Add((name, type));
+        else if (loadState == LoadState.LoadAssetBundle) m_BundleRequest?.DecodeAhead(name, type);
+    }
+
     /// <summary>
     /// Starts the file load. A load that cannot start (no file name for the key, a refused name, no request)
     /// is done and failed at once, so it gives its place among the loads in flight back.
@@ -40,7 +49,8 @@ public class BundleOperation : AssetOperation
         if (loadState != LoadState.Init) return;
         var file = ResolveFile();
         if (file is null) return;
-        m_BundleRequest = AssetBundle.LoadFromFileAsync(file);
+        m_BundleRequest = AssetBundle.LoadFromFileAsync(file, _decodeAhead);
+        _decodeAhead.Clear();
         if (m_BundleRequest is null)
         {
             Fail(LoadFromFileFailed + url);

@@ -34,14 +34,18 @@ public class GamePlayState : GameBaseState
             tinker.SetTinkerLoadingInfo(EnteringGameKey, 0.8f, 2.0f);
         }
         GameStateManager.GamePlayStateLog(LogTag, InitStart);
+        LuaManager.PrepareLuaEnv(); // the environment is made once the icon atlases are in
         ResourceManager.Instance?.Initialize(ResourceManager.manifestFileName, null);
+        BootPhases.Mark("bundle manifest");
         SpriteManager.Instance.LoadSprites(CallBack);
     }
 
     void CallBack()
     {
         GameStateManager.GamePlayStateLog(LogTag, InitEnd);
+        BootPhases.Mark("icon atlases");
         LuaManager.Instance.CreateLuaEnv();
+        BootPhases.Mark("Lua environment");
         LuaManager.Instance.Init(s_addCustomLoader ??= AddLoader);
     }
 

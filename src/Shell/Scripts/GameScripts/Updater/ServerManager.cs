@@ -34,7 +34,7 @@ public class ServerManager
     const string NoTinker = "ServerManager: Tinker.Inst is missing, the application status is not set.";
     const string NoHost = "ServerManager: GameStart.Instance is missing, the local serverList is not read.";
 
-    static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
+    static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false, TypeInfoResolver = StartupJsonContext.Default };
     static ServerManager? instance;
 
     readonly Uri localFilePath;

@@ -46,7 +46,7 @@ public class VersionManager
             {
                 try
                 {
-                    var info = JsonSerializer.Deserialize<VersionInfo>(text);
+                    var info = JsonSerializer.Deserialize(text, StartupJsonContext.Default.VersionInfo);
                     if (info is null) Debug.LogError(UnmappedError + text);
                     else
                     {

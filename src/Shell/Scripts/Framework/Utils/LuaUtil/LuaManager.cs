@@ -44,6 +44,9 @@ public class LuaManager : Behaviour
         }
     }
 
+    /// <summary>Starts the environment's reflection over the published classes early, off the main thread.</summary>
+    public static void PrepareLuaEnv() => LuaEnv.PrepareFor(LuaRegistry.Classes);
+
     public LuaEnv CreateLuaEnv() => m_luaEnv ??= LuaModules.Install(new LuaEnv(LuaRegistry.Classes) { CallbackFailed = LogLuaException });
 
     public void Init(AddCustomLoader addCustomLoader)
@@ -61,6 +64,7 @@ public class LuaManager : Behaviour
         }
         m_customLoaderFunc?.Invoke(m_luaEnv);
         LoadScript(m_luaScript);
+        BootPhases.End(m_luaScript);
     }
 
     public void LoadScript(string scriptName) =>
