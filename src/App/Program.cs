@@ -30,7 +30,6 @@ public static class Program
             return ExitFailed;
         }
         Settings.Current = settings.Values;
-        GamePatchState.runHotUpdate = options.HotUpdate;
         using var player = new Player(new PlayerOptions
         {
             PersistentDataPath = settings.DataDir,
@@ -42,6 +41,8 @@ public static class Program
             LogToFile = true,
         });
         QuitSignals.Install(player);
+        // After the player: making it resets the shell's state.
+        GamePatchState.runHotUpdate = options.HotUpdate;
 
         // A run of a set number of frames tells by its exit code whether start-up reached the game.
         using var watch = options.Frames is null ? null : new StartupWatch();

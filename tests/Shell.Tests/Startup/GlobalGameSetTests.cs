@@ -12,19 +12,11 @@ public class GlobalGameSetTests
     [InlineData("Other", false)]
     public void Package_mode_is_debug_for_debug_preview_and_empty_and_always_switches_to_bundles(string? mode, bool debug)
     {
-        var saved = GlobalGameSet.defaultMode;
-        try
-        {
-            GlobalGameSet.defaultMode = mode!;
-            ResourceManager.useBundleMode = false;
-            Assert.Equal(debug, GlobalGameSet.GetPackageMode());
-            Assert.Equal(debug, GlobalGameSet.isDebugMode);
-            Assert.True(ResourceManager.useBundleMode);
-        }
-        finally
-        {
-            GlobalGameSet.defaultMode = saved;
-        }
+        GlobalGameSet.defaultMode = mode!;
+        ResourceManager.useBundleMode = false;
+        Assert.Equal(debug, GlobalGameSet.GetPackageMode());
+        Assert.Equal(debug, GlobalGameSet.isDebugMode);
+        Assert.True(ResourceManager.useBundleMode);
     }
 
     [Fact]

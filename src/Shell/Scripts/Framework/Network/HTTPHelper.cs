@@ -36,8 +36,9 @@ public partial class HTTPHelper
     static string GetPlatformStr() => "android";
 #pragma warning restore IDE0051
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
+        instance = null;
         LuaHttpHandle = 0;
         GameHttpHandler = null;
     }

@@ -52,6 +52,13 @@ public partial class UIEventTrigger : EventTrigger
     public static int eventTriggerSum;
     public int eventTriggerNum;
     public static GameObject? lastClickEventTriggerGo;
+
+    internal static void Reset()
+    {
+        eventTriggerSum = 0;
+        lastClickEventTriggerGo = null;
+        s_toggleCallbacks.Clear();
+    }
     public ScrollRect? parentScrollRect;
 
     public static UIEventTrigger? Get(GameObject? go) => GetComponent(go);

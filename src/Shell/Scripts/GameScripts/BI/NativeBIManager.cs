@@ -19,7 +19,11 @@ public static partial class NativeBIManager
     }
 
     /// <summary>The step names by id; Lua may read and replace it.</summary>
-    public static Dictionary<int, string> loadTypeDict = new()
+    public static Dictionary<int, string> loadTypeDict = LoadTypeNames();
+
+    internal static void Reset() => loadTypeDict = LoadTypeNames();
+
+    static Dictionary<int, string> LoadTypeNames() => new()
     {
         [1001] = "start_device",
         [1002] = "start_loading",

@@ -34,6 +34,17 @@ public static partial class RunCardTools
         get { lock (contextList) return contextList.Count; }
     }
 
+    internal static void Reset()
+    {
+        lock (contextList)
+        {
+            contextList.Clear();
+            s_Running.Clear();
+            s_StartFlag = false;
+            Monitor.PulseAll(contextList);
+        }
+    }
+
     /// <summary>Empties the queue and starts the run's loop on the worker thread.</summary>
     public static void StartThread(StreamWriter writer)
     {
