@@ -22,14 +22,13 @@ public class GlobalGameSetTests
     [Fact]
     public void Build_settings_start_with_their_names_and_set_package_mode_writes_the_preference()
     {
+        using var f = new StartupFixture();
         Assert.Equal("Version", GlobalGameSet.packageVersionKey);
         Assert.Equal("versioninfo.txt", GlobalGameSet.versionFileName);
         Assert.Equal("ver.txt", GlobalGameSet.resSvnIdFileName);
         Assert.Equal("filelist.txt", GlobalGameSet.resListFileName);
         Assert.Equal("1.0.0", GlobalGameSet.versionId);
         Assert.Equal(2, (int)GlobalGameSet.PackageType.RELEASE_PREVIEW);
-
-        using var f = new StartupFixture();
         GlobalGameSet.SetPackageMode("Debug");
         Assert.Equal("Debug", Prefs.GetString("PackageMode"));
     }
