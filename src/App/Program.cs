@@ -32,7 +32,6 @@ public static class Program
         }
         Settings.Current = settings.Values;
         BootPhases.Mark("settings");
-        GamePatchState.runHotUpdate = options.HotUpdate;
         using var player = new Player(new PlayerOptions
         {
             PersistentDataPath = settings.DataDir,
@@ -45,6 +44,8 @@ public static class Program
         });
         QuitSignals.Install(player);
         BootPhases.Mark("player");
+        // After the player: making it resets the shell's state.
+        GamePatchState.runHotUpdate = options.HotUpdate;
 
         // A run of a set number of frames tells by its exit code whether start-up reached the game.
         using var watch = options.Frames is null ? null : new StartupWatch();

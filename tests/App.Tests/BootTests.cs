@@ -38,8 +38,6 @@ public class BootTests
             Player = new Player(new PlayerOptions { Clock = new ManualClock(), RandomSeed = 1, PersistentDataPath = DataDir, PackagePath = packageDir ?? PackageDir });
             Prefs.SetString("Language_Key", "EN");
             // Process-wide state of one run: each boot has its own package and its own three atlases to wait for.
-            PathManager.ResetForTests();
-            SpriteManager.ResetForTests();
             RecordingUpdater.Calls.Clear();
             RecordingUpdater.GameMainLoadedAtLastMove = false;
             ComponentTypes.Register(typeof(RecordingUpdater), nameof(UIGameUpdater));

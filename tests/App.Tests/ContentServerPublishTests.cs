@@ -59,22 +59,15 @@ public partial class ContentServerTests
         Assert.Equal([2, 3], config.patch_list.Select(e => e.v));
         var pack = tmp.Sub("data/patch");
         CoreLib.Reset(pack);
-        try
+        foreach (var entry in config.patch_list.OrderBy(e => e.v))
         {
-            foreach (var entry in config.patch_list.OrderBy(e => e.v))
-            {
-                var bytes = await http.GetByteArrayAsync(content.Address + PatchSet + "patches/" + Uri.EscapeDataString(entry.ls[0]));
-                Assert.Equal(entry.size[0], bytes.Length);
-                Assert.Equal(entry.sha256[0], Convert.ToHexString(SHA256.HashData(bytes)), StringComparer.OrdinalIgnoreCase);
-                var local = tmp.Sub(entry.ls[0]);
-                File.WriteAllBytes(local, bytes);
-                Assert.True(CoreLib.core_ApplyPatch(local, _ => { }));
-                Assert.True(CoreLib.core_SaveFilePackPatch());
-            }
-        }
-        finally
-        {
-            CoreLib.Reset();
+            var bytes = await http.GetByteArrayAsync(content.Address + PatchSet + "patches/" + Uri.EscapeDataString(entry.ls[0]));
+            Assert.Equal(entry.size[0], bytes.Length);
+            Assert.Equal(entry.sha256[0], Convert.ToHexString(SHA256.HashData(bytes)), StringComparer.OrdinalIgnoreCase);
+            var local = tmp.Sub(entry.ls[0]);
+            File.WriteAllBytes(local, bytes);
+            Assert.True(CoreLib.core_ApplyPatch(local, _ => { }));
+            Assert.True(CoreLib.core_SaveFilePackPatch());
         }
         Assert.Equal("return 3", File.ReadAllText(Path.Combine(pack, "Lua", "Game", "x.lua")));
         Assert.Equal("rules", File.ReadAllText(Path.Combine(pack, "Data", "rules.txt")));

@@ -36,7 +36,7 @@ public sealed class PlayerOptions
 /// <item>dirty graphics rebuild (<see cref="PreRenderPhase"/>), then the backend draws (<see cref="RenderPhase"/>);</item>
 /// <item>end-of-frame routines; objects destroyed during the frame are torn down; a requested quit runs.</item>
 /// </list>
-/// Only one player exists at a time: constructing one resets the engine's global state.
+/// Only one player exists at a time: constructing one resets the engine's global state, then raises <see cref="Created"/>.
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -56,6 +56,11 @@ public sealed class Player : IDisposable
     public static event Action? PreRenderPhase;
     /// <summary>The backend's drawing.</summary>
     public static event Action? RenderPhase;
+    /// <summary>
+    /// Raised at the end of every construction, once the engine's state is fresh: the layers above reset their
+    /// own state here, so each player starts them clean too. Kept across players, unlike the phases.
+    /// </summary>
+    public static event Action? Created;
 
     public Player(PlayerOptions? options = null)
     {
@@ -81,6 +86,7 @@ public sealed class Player : IDisposable
         Prefs.Open(Path.Combine(Application.persistentDataPath, Prefs.FileName));
         _lastFrameTime = _clock.Now;
         Current = this;
+        Created?.Invoke();
     }
 
     public ManualClock? ManualClock => _clock as ManualClock;

@@ -31,7 +31,6 @@ public sealed class AudioFixture : IDisposable
               {"path":"text.bundle","assets":["Assets/Audio/text"],"deps":[]}]}
             """));
         if (withCamera) Camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        NativeAudioManager.ResetForTests();
         // Two frames, so the frame time is the measured one (the first frame reports the target frame time).
         Step(2);
     }
@@ -60,7 +59,6 @@ public sealed class AudioFixture : IDisposable
 
     public void Dispose()
     {
-        NativeAudioManager.ResetForTests();
         Loader.Dispose();
     }
 }

@@ -12,14 +12,12 @@ public sealed class AudioLuaTests : IDisposable
 
     public AudioLuaTests()
     {
-        LuaManager.instance = null;
         _env = LuaManager.Instance.CreateLuaEnv();
     }
 
     public void Dispose()
     {
         _env.Dispose();
-        LuaManager.instance = null;
         _fx.Dispose();
     }
 

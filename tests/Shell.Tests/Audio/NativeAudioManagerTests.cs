@@ -207,7 +207,7 @@ public class NativeAudioManagerTests
         Assert.False(audio.musicEffectSet);
 
         // A fresh manager reads them back from the store.
-        NativeAudioManager.ResetForTests();
+        NativeAudioManager.Reset();
         NativeAudioManager.Instance.InitAudioSet();
         Assert.Equal((false, 0.5f), (NativeAudioManager.Instance.musicEffectSet, NativeAudioManager.Instance.musicVolume));
     }

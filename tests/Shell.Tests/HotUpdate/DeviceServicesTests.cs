@@ -5,12 +5,6 @@ namespace Shell.Tests.HotUpdate;
 
 public class DeviceServicesTests : HostFixture
 {
-    public override void Dispose()
-    {
-        JavaClassBridge.Reset();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(NetworkReachability.NotReachable, EnumNetworkType.None)]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, EnumNetworkType.Wifi)]

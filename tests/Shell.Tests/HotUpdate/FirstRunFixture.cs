@@ -28,11 +28,6 @@ sealed class FirstRunFixture : IDisposable
             Reachability = NetworkReachability.NotReachable,
         });
         Log = new LogCapture();
-        PathManager.ResetForTests();
-        ServerManager.ResetForTests();
-        ResourcesUnZip.ResetForTests();
-        JavaClassBridge.Reset();
-        TinkerUtil.openHotUpdate = true;
         var start = new GameObject("GameStart");
         start.AddComponent<RoutineHost>();
         Worker = start.AddComponent<AsyncThreadTask>();
@@ -108,11 +103,6 @@ sealed class FirstRunFixture : IDisposable
 
     public void Dispose()
     {
-        GameStart.m_AsyncThreadTask = null;
-        typeof(GameStart).GetProperty(nameof(GameStart.Instance))!.SetValue(null, null);
-        JavaClassBridge.Reset();
-        TinkerUtil.openHotUpdate = true;
-        ResourcesUnZip.ResetForTests();
         Log.Dispose();
         Player.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -36,11 +36,7 @@ public sealed class HotUpdateFixture : IAsyncDisposable
         GameStart.m_AsyncThreadTask = worker;
         Dialog = UpdaterDialogTests.NewDialog(Net.Player);
         ServerManager.Inst.cdnUrl = Net.Server.BaseUrl;
-        CoreLib.Reset();
-        TinkerUtil.openHotUpdate = true;
         Tinker.FreeDiskSpace = () => FreeMegabytes;
-        GameStateManager.Instance.currentState = null;
-        GamePlayState.ResetForTests();
         Settings.Current = new Settings(new Dictionary<string, string>
         {
             [TinkerUtil.PublicKeySetting] = publicKey == "" ? Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()) : publicKey ?? "",
@@ -123,9 +119,6 @@ public sealed class HotUpdateFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Settings.Current = _savedSettings;
-        Tinker.FreeDiskSpace = NativeUtility.GetFreeDiskSpace;
-        CoreLib.Reset();
-        GameStart.m_AsyncThreadTask = null;
         Key.Dispose();
         await Net.DisposeAsync();
     }

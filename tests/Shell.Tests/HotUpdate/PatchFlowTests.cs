@@ -19,7 +19,6 @@ public sealed class PatchFlowTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        PatchGameState.IsOnMobileData = () => false;
         await _f.DisposeAsync();
     }
 

@@ -32,8 +32,6 @@ sealed class LocalDBFixture : IDisposable
         var start = new GameObject("Start");
         Worker = GameStart.m_AsyncThreadTask = start.AddComponent<AsyncThreadTask>();
         GameStart.m_MainThreadTask = start.AddComponent<MainThreadTask>();
-        LuaManager.instance = null;
-        LuaManager.m_customLoaderFunc = null;
         Lua = LuaManager.Instance.CreateLuaEnv();
         Lua.DoString("""
             DB = CS.Veltrano.LocalDB
@@ -136,9 +134,6 @@ sealed class LocalDBFixture : IDisposable
         }
         finally
         {
-            LuaManager.instance = null;
-            GameStart.m_AsyncThreadTask = null;
-            GameStart.m_MainThreadTask = null;
             ObjectDatabase.Root = "";
             Log.Dispose();
             try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -124,34 +124,25 @@ public class TextureUtilTests
     public void Lua_stores_loads_and_compares_through_the_cache()
     {
         using var fx = new RuntimeFixture();
-        LuaManager.instance = null;
-        LuaManager.m_customLoaderFunc = null;
         using var lua = LuaManager.Instance.CreateLuaEnv();
-        try
-        {
-            Assert.True(TextureUtil.EncryptTextureToLocal(Url, Pattern(3, 2)));
-            var persistent = Path.Combine(fx.Root, "persistent");
-            var r = lua.DoString($$"""
-                local TU = CS.Veltrano.Utils.TextureUtil
-                local t = TU.LoadEncryptTextureToLocal('{{Url}}')
-                local stored = TU.EncryptTextureToLocal('http://x/copy.png', t)
-                local again = TU.LoadEncryptTextureToLocal('http://x/copy.png')
-                TU.DeleteLocalEncryptTexture('http://x/copy.png')
-                TU.CreateDirectoryIfNotExist('{{persistent}}/made/below')
-                TU.CreateDirectoryIfNotExist('{{fx.Root}}/outside')
-                return t.width, t.height, stored, again.width, TU.LoadEncryptTextureToLocal('http://x/copy.png') == nil,
-                    TU.GetMD5('h\u{E9}llo'), TU.CompareArray('\0\255', '\0\255'), TU.CompareArray('\0\255', '\0\254'), TU.CompareArray('', '')
-                """);
-            var md5 = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes("h\u00E9llo")));
-            Assert.Equal([3L, 2L, true, 3L, true, md5, true, false, true], r.Select(v => v is double d ? (long)d : v).ToArray());
-            Assert.True(Directory.Exists(Path.Combine(persistent, "made", "below")));
-            Assert.False(Directory.Exists(Path.Combine(fx.Root, "outside")));
-            Assert.Contains(fx.Log.Messages(LogLevel.Error), m => m.StartsWith("TextureUtil: refused a folder outside the persistent-data folder: ", StringComparison.Ordinal));
-        }
-        finally
-        {
-            LuaManager.instance = null;
-        }
+        Assert.True(TextureUtil.EncryptTextureToLocal(Url, Pattern(3, 2)));
+        var persistent = Path.Combine(fx.Root, "persistent");
+        var r = lua.DoString($$"""
+            local TU = CS.Veltrano.Utils.TextureUtil
+            local t = TU.LoadEncryptTextureToLocal('{{Url}}')
+            local stored = TU.EncryptTextureToLocal('http://x/copy.png', t)
+            local again = TU.LoadEncryptTextureToLocal('http://x/copy.png')
+            TU.DeleteLocalEncryptTexture('http://x/copy.png')
+            TU.CreateDirectoryIfNotExist('{{persistent}}/made/below')
+            TU.CreateDirectoryIfNotExist('{{fx.Root}}/outside')
+            return t.width, t.height, stored, again.width, TU.LoadEncryptTextureToLocal('http://x/copy.png') == nil,
+                TU.GetMD5('h\u{E9}llo'), TU.CompareArray('\0\255', '\0\255'), TU.CompareArray('\0\255', '\0\254'), TU.CompareArray('', '')
+            """);
+        var md5 = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes("h\u00E9llo")));
+        Assert.Equal([3L, 2L, true, 3L, true, md5, true, false, true], r.Select(v => v is double d ? (long)d : v).ToArray());
+        Assert.True(Directory.Exists(Path.Combine(persistent, "made", "below")));
+        Assert.False(Directory.Exists(Path.Combine(fx.Root, "outside")));
+        Assert.Contains(fx.Log.Messages(LogLevel.Error), m => m.StartsWith("TextureUtil: refused a folder outside the persistent-data folder: ", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -12,7 +12,6 @@ public sealed class BuiltinModuleTests : HostFixture
     public override void Dispose()
     {
         Settings.Current = _savedSettings;
-        CoreLib.Reset();
         base.Dispose();
     }
 

@@ -26,8 +26,6 @@ internal sealed class CallbackStage : IAsyncDisposable
     {
         if (place == Place.Loader) _loader = BuildLoader();
         else _net = BuildNet(place);
-        LuaManager.instance = null;
-        LuaManager.m_customLoaderFunc = null;
         Lua = LuaManager.Instance.CreateLuaEnv();
         Run("calls = 0 TM = CS.TimerManager.Instance");
         if (_net is not null)
@@ -147,7 +145,6 @@ internal sealed class CallbackStage : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         LuaManager.instance?.m_luaEnv?.Dispose();
-        LuaManager.instance = null;
         if (_net is not null) await _net.DisposeAsync();
         _loader?.Dispose();
     }

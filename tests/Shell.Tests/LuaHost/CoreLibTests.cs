@@ -2,12 +2,6 @@ namespace Shell.Tests.LuaHost;
 
 public class CoreLibTests : HostFixture
 {
-    public override void Dispose()
-    {
-        CoreLib.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void The_running_order_works_on_a_core_never_opened()
     {
@@ -25,7 +19,6 @@ public class CoreLibTests : HostFixture
     [Fact]
     public void The_default_pack_is_the_patch_folder_of_the_persistent_data()
     {
-        CoreLib.Reset();
         var file = Path.Combine(Application.persistentDataPath, "patch", "Lua", "x.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "x = 1");

@@ -21,8 +21,6 @@ public abstract class HostFixture : IDisposable
             PersistentDataPath = Path.Combine(Root, "data"),
             PackagePath = Path.Combine(Root, "package"),
         });
-        LuaManager.instance = null;
-        LuaManager.m_customLoaderFunc = null;
     }
 
     protected LuaManager HostWithEnv()
@@ -37,7 +35,6 @@ public abstract class HostFixture : IDisposable
         LuaManager.instance?.m_luaEnv?.Dispose();
         Player.Dispose();
         Log.Dispose();
-        LuaManager.instance = null;
         try { Directory.Delete(Root, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

@@ -48,31 +48,22 @@ public sealed class LuaTextTests : HostFixture
     public void Lua_finds_and_reads_files_under_non_ASCII_package_and_data_folders()
     {
         ResourceManager.useBundleMode = true;
-        PathManager.ResetForTests();
-        try
+        var packaged = Path.Combine(Root, "package", "android", "Lua", "Höher", "Привет.lua");
+        var patched = Path.Combine(Root, "data", "patch", "Lua", "日本語", "🃏.lua");
+        foreach (var (file, body) in new[] { (packaged, "return 'Привет'"), (patched, "return '日本語 🃏'") })
         {
-            var packaged = Path.Combine(Root, "package", "android", "Lua", "Höher", "Привет.lua");
-            var patched = Path.Combine(Root, "data", "patch", "Lua", "日本語", "🃏.lua");
-            foreach (var (file, body) in new[] { (packaged, "return 'Привет'"), (patched, "return '日本語 🃏'") })
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllText(file, body, new UTF8Encoding(false));
-            }
-            var env = HostWithEnv().m_luaEnv!;
-            var r = env.DoString("""
-                local P, LF = CS.PathManager, CS.LoadFileUtils
-                local packaged, patched = P.GetLuaFilePath('Höher/Привет.lua'), P.GetLuaFilePath('日本語/🃏.lua')
-                local read = {}
-                LF.LoadPersistOrStreamingAssetsBytes(patched, function(b) read.bytes = b end)
-                return packaged, LF.LoadPersistOrStreamingAssetsFile(packaged), patched, read.bytes, read.bytes == "return '日本語 🃏'"
-                """);
-            Assert.Equal([packaged, "return 'Привет'", patched, "return '日本語 🃏'", true], r);
-            Assert.Empty(Log.Messages(LogLevel.Error));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, body, new UTF8Encoding(false));
         }
-        finally
-        {
-            ResourceManager.useBundleMode = false;
-            PathManager.ResetForTests();
-        }
+        var env = HostWithEnv().m_luaEnv!;
+        var r = env.DoString("""
+            local P, LF = CS.PathManager, CS.LoadFileUtils
+            local packaged, patched = P.GetLuaFilePath('Höher/Привет.lua'), P.GetLuaFilePath('日本語/🃏.lua')
+            local read = {}
+            LF.LoadPersistOrStreamingAssetsBytes(patched, function(b) read.bytes = b end)
+            return packaged, LF.LoadPersistOrStreamingAssetsFile(packaged), patched, read.bytes, read.bytes == "return '日本語 🃏'"
+            """);
+        Assert.Equal([packaged, "return 'Привет'", patched, "return '日本語 🃏'", true], r);
+        Assert.Empty(Log.Messages(LogLevel.Error));
     }
 }

@@ -31,13 +31,10 @@ public class LuaWidgetComponentTests : HostFixture
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
         _canvas = go.transform;
-        UIEventTrigger.lastClickEventTriggerGo = null;
     }
 
     public override void Dispose()
     {
-        LocalizeText.LocalizeFunc = null;
-        LocalizeManager.OnLanguageSwitchHandler = null;
         base.Dispose();
     }
 

@@ -6,17 +6,8 @@ public class NativeLocalizeTests : HostFixture
 
     public NativeLocalizeTests()
     {
-        UserDataUtil.language = "";
         UserDataUtil.SystemLanguageSource = () => SystemLanguage.English;
-        NativeLocalize.dictLocalize = null;
         PathManager.fileListSrcPath = Path.Combine(Root, "package");
-    }
-
-    public override void Dispose()
-    {
-        UserDataUtil.SystemLanguageSource = () => Application.systemLanguage;
-        UserDataUtil.language = "";
-        base.Dispose();
     }
 
     void WriteTable(string text) => File.WriteAllText(Path.Combine(Root, "package", "Languages.txt"), text);

@@ -27,7 +27,6 @@ public sealed class GameHttpPostTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        HTTPHelper.GameHttpHandler = null;
         _env.Dispose();
         await _f.DisposeAsync();
     }

@@ -12,8 +12,6 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         _f = new NetFixture();
-        LuaManager.instance = null;
-        LuaManager.m_customLoaderFunc = null;
         _env = LuaManager.Instance.CreateLuaEnv();
         _env.DoString("calls = {} function record(ok, v) calls[#calls + 1] = { ok = ok, v = v } end");
         return Task.CompletedTask;
@@ -22,7 +20,6 @@ public sealed class HttpHelperLuaTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         LuaManager.instance?.m_luaEnv?.Dispose();
-        LuaManager.instance = null;
         await _f.DisposeAsync();
     }
 

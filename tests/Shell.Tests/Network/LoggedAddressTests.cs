@@ -85,7 +85,7 @@ public sealed class LoggedAddressTests : IAsyncLifetime
         {
             Settings.Current = new Settings(null, Environment.GetEnvironmentVariable);
             NetworkSettings.Reset();
-            IPCountryServiceMgr.ResetForTests();
+            IPCountryServiceMgr.Reset();
             _ = IPCountryServiceMgr.Instance; // what the start-up component does when it wakes
 
             Assert.Equal("salt-from-the-environment", NetworkSettings.GeoSalt);
@@ -102,7 +102,6 @@ public sealed class LoggedAddressTests : IAsyncLifetime
             Environment.SetEnvironmentVariable(name, null);
             UnsetEnv(name);
             Settings.Current = saved;
-            NetworkSettings.Reset();
         }
     }
 }

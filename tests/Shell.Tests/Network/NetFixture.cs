@@ -36,13 +36,8 @@ public sealed class NetFixture : IAsyncDisposable
             Platform = platform, Reachability = reachability, RandomSeed = 1,
         });
         Log = new LogCapture();
-        PathManager.ResetForTests();
-        NetworkSettings.Reset();
         NetworkSettings.ContentBase = Server.BaseUrl;
         NetworkSettings.GeoBase = Server.BaseUrl.TrimEnd('/');
-        HTTPHelper.ResetForTests();
-        ServerManager.ResetForTests();
-        IPCountryServiceMgr.ResetForTests();
         GlobalGameSet.defaultMode = GlobalGameSet.releaseMode;
         var go = new GameObject("GameStart");
         Host = go.AddComponent<QuietGameStart>();
@@ -101,8 +96,6 @@ public sealed class NetFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        NetworkSettings.Reset();
-        HTTPHelper.ResetForTests();
         Player.Dispose();
         Log.Dispose();
         await Server.DisposeAsync();

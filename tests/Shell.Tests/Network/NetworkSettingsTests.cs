@@ -10,7 +10,6 @@ public sealed class NetworkSettingsTests : IDisposable
     public void Dispose()
     {
         Settings.Current = _saved;
-        NetworkSettings.Reset();
         _log.Dispose();
     }
 

@@ -36,7 +36,6 @@ public sealed class NoHostTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        HTTPHelper.GameHttpHandler = null;
         _env.Dispose();
         await _f.DisposeAsync();
     }

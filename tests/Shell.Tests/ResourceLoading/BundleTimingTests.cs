@@ -110,7 +110,6 @@ public sealed class BundleTimingTests : IDisposable
         _fx.EndReadOnAnotherThread("A.bundle");
         _fx.EndReadOnAnotherThread("D.bundle");
 
-        LuaManager.instance = null;
         var lua = LuaManager.Instance.CreateLuaEnv();
         try
         {
@@ -134,7 +133,6 @@ public sealed class BundleTimingTests : IDisposable
         finally
         {
             lua.Dispose();
-            LuaManager.instance = null;
         }
     }
 }

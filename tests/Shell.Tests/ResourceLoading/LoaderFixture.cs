@@ -20,9 +20,6 @@ public sealed class LoaderFixture : IDisposable
         Directory.CreateDirectory(Sources);
         Directory.CreateDirectory(Path.Combine(Package, "android"));
         Player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = Persistent, PackagePath = Package, Platform = platform });
-        BundleManager.Reset();
-        SpriteManager.ResetForTests();
-        PathManager.ResetForTests();
         // Bundle reads finish inside the load call, so every test is frame-exact; gated tests pick the moment.
         AssetReadsFreely();
         ResourceManager.useBundleMode = bundleMode;
@@ -147,10 +144,8 @@ public sealed class LoaderFixture : IDisposable
 
     public void Dispose()
     {
-        BundleManager.Reset();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         AssetBundle.FileReader = AssetBundle.DefaultFileReader;
-        ResourceManager.useBundleMode = false;
         Log.Dispose();
         Player.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

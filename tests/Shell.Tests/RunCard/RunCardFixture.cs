@@ -73,8 +73,6 @@ sealed class RunCardFixture : IDisposable
         finally
         {
             Directory.SetCurrentDirectory(_oldCwd);
-            GameStart.m_AsyncThreadTask = null;
-            RunCardTools.startFlag = false;
             Log.Dispose();
             try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

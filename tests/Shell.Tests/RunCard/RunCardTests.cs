@@ -132,23 +132,15 @@ public class RunCardTests
     public void Quit_during_a_run_ends_the_run_and_the_worker_without_waiting_out_its_cap()
     {
         // A cap far past the wait's ceiling: a worker that ends within the ceiling did not wait it out.
-        var cap = AsyncThreadTask.QuitDrainCap;
+        using var fx = new RunCardFixture();
         AsyncThreadTask.QuitDrainCap = TimeSpan.FromMinutes(10);
-        try
-        {
-            using var fx = new RunCardFixture();
-            fx.Lua.DoString("pvp:InitDir('pvp', 7, 50, 2, false, 1) tools.AddContext({'a', 'b'})");
+        fx.Lua.DoString("pvp:InitDir('pvp', 7, 50, 2, false, 1) tools.AddContext({'a', 'b'})");
 
-            fx.Player.RunQuit();
+        fx.Player.RunQuit();
 
-            Assert.True(SpinWait.SpinUntil(() => !fx.Worker.IsWorkerAlive, Bound));
-            Assert.Empty(fx.Log.Messages(LogLevel.Warning));
-            Assert.Equal(RunCardFixture.Expected("a", "b"), File.ReadAllBytes(fx.Output("PvpRun", "pvp_7_2_x50_1", "pvp_7_2_x50_1.csv")));
-        }
-        finally
-        {
-            AsyncThreadTask.QuitDrainCap = cap;
-        }
+        Assert.True(SpinWait.SpinUntil(() => !fx.Worker.IsWorkerAlive, Bound));
+        Assert.Empty(fx.Log.Messages(LogLevel.Warning));
+        Assert.Equal(RunCardFixture.Expected("a", "b"), File.ReadAllBytes(fx.Output("PvpRun", "pvp_7_2_x50_1", "pvp_7_2_x50_1.csv")));
     }
 
     [Theory]

@@ -100,33 +100,25 @@ public class ThreadTaskTests
     [Fact]
     public void Quit_drops_what_is_left_when_the_cap_runs_out_and_never_aborts_the_running_action()
     {
-        var cap = AsyncThreadTask.QuitDrainCap;
+        using var fx = new RuntimeFixture();
         AsyncThreadTask.QuitDrainCap = TimeSpan.FromMilliseconds(50);
-        try
-        {
-            using var fx = new RuntimeFixture();
-            var (worker, _) = Hosts();
-            var ran = new ConcurrentQueue<string>();
-            using var started = new ManualResetEventSlim();
-            using var release = new ManualResetEventSlim();
-            using var finished = new ManualResetEventSlim();
-            worker.AsyncRun(() => { started.Set(); release.Wait(Bound); ran.Enqueue("long"); finished.Set(); });
-            Assert.True(started.Wait(Bound));
-            worker.AsyncRun(() => ran.Enqueue("queued 1"));
-            worker.AsyncRun(() => ran.Enqueue("queued 2"));
+        var (worker, _) = Hosts();
+        var ran = new ConcurrentQueue<string>();
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        using var finished = new ManualResetEventSlim();
+        worker.AsyncRun(() => { started.Set(); release.Wait(Bound); ran.Enqueue("long"); finished.Set(); });
+        Assert.True(started.Wait(Bound));
+        worker.AsyncRun(() => ran.Enqueue("queued 1"));
+        worker.AsyncRun(() => ran.Enqueue("queued 2"));
 
-            fx.Player.RunQuit();
+        fx.Player.RunQuit();
 
-            Assert.Contains(fx.Log.Messages(LogLevel.Warning), m => m.Contains("2 queued action(s) dropped"));
-            release.Set();
-            Assert.True(finished.Wait(Bound));
-            Assert.True(SpinWait.SpinUntil(() => !WorkerAlive(worker), Bound));
-            Assert.Equal(["long"], ran);
-        }
-        finally
-        {
-            AsyncThreadTask.QuitDrainCap = cap;
-        }
+        Assert.Contains(fx.Log.Messages(LogLevel.Warning), m => m.Contains("2 queued action(s) dropped"));
+        release.Set();
+        Assert.True(finished.Wait(Bound));
+        Assert.True(SpinWait.SpinUntil(() => !WorkerAlive(worker), Bound));
+        Assert.Equal(["long"], ran);
     }
 
     sealed class CommitsAtQuit : Behaviour

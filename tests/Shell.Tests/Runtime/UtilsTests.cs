@@ -134,8 +134,7 @@ public class UtilsTests
         Log.Print("plain");
         Log.Print("tinted", new Color(1f, 0.5f, 0f, 0.25f));
         Log.openLog = false;
-        try { Log.Print("hidden"); }
-        finally { Log.openLog = true; }
+        Log.Print("hidden");
         Assert.Equal(["plain", "-><color=#FF8000>tinted</color>"], fx.Log.Messages(LogLevel.Info));
     }
 

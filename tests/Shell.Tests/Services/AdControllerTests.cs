@@ -12,9 +12,7 @@ namespace Shell.Tests.Services;
 public sealed class AdControllerTests : IDisposable
 {
     readonly StartupFixture _fx = new(RuntimePlatform.Android);
-    readonly IAnalyticsPlatform _savedServices = FirebaseHelper.Services;
     readonly IAdBackend _savedBackend = AdSdk.Backend;
-    readonly Func<int, int, int> _savedRandom = InterstitialAdController.RandomRange;
     readonly LocalAnalyticsPlatform _services = new();
     readonly ScriptedAdBackend _ads = new();
     int _draw = 50;
@@ -30,11 +28,7 @@ public sealed class AdControllerTests : IDisposable
 
     public void Dispose()
     {
-        FirebaseHelper.Services = _savedServices;
         AdSdk.Backend = _savedBackend;
-        InterstitialAdController.RandomRange = _savedRandom;
-        GameStart.m_MainThreadTask = null;
-        LuaManager.instance = null;
         _fx.Dispose();
     }
 
@@ -255,7 +249,6 @@ public sealed class AdControllerTests : IDisposable
     public void Completions_and_rewards_from_a_worker_thread_reach_the_controller_and_Lua_on_the_main_thread()
     {
         _ads.CompleteOnWorkerThread = true;
-        LuaManager.instance = null;
         using var env = LuaManager.Instance.CreateLuaEnv();
         var status = new GameObject("status");
         status.SetActive(false);

@@ -23,7 +23,6 @@ public sealed class InAppReviewTests : IDisposable
     public void Dispose()
     {
         ReviewServices.Create = _savedFactory;
-        NetworkSettings.Reset();
         _fx.Dispose();
     }
 
@@ -86,11 +85,9 @@ public sealed class InAppReviewTests : IDisposable
     {
         ReviewServices.Create = _savedFactory; // the desktop's own
         Started();
-        LuaManager.instance = null;
         using var env = LuaManager.Instance.CreateLuaEnv();
         env.DoString("CS.GoogleInAppReview.Instance:RateAndReview()");
         Frames(5);
         Assert.Equal([StorePage], _opened);
-        LuaManager.instance = null;
     }
 }

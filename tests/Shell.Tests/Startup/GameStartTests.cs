@@ -83,22 +83,18 @@ public class GameStartTests
     public void Quit_without_a_current_state_still_closes_the_core_and_throws_nothing()
     {
         using var f = new StartupFixture();
-        try
-        {
-            var patched = StagePatch(f);
-            LoadStartScene(f);
-            f.Player.Step();
-            GameStateManager.Instance.ChangeState(EGameState.ResUnzipState);
-            f.Player.Step();
-            f.Player.RunQuit();
-            Assert.True(f.Player.HasQuit);
-            Assert.Empty(f.Log.Messages(LogLevel.Exception));
-            // The closed core dropped the unsaved patch: a save afterwards says so and moves nothing in.
-            Assert.False(CoreLib.core_SaveFilePackPatch());
-            Assert.False(File.Exists(patched));
-            Assert.True(CoreLib.core_SaveFilePackPatch());
-        }
-        finally { CoreLib.Reset(); }
+        var patched = StagePatch(f);
+        LoadStartScene(f);
+        f.Player.Step();
+        GameStateManager.Instance.ChangeState(EGameState.ResUnzipState);
+        f.Player.Step();
+        f.Player.RunQuit();
+        Assert.True(f.Player.HasQuit);
+        Assert.Empty(f.Log.Messages(LogLevel.Exception));
+        // The closed core dropped the unsaved patch: a save afterwards says so and moves nothing in.
+        Assert.False(CoreLib.core_SaveFilePackPatch());
+        Assert.False(File.Exists(patched));
+        Assert.True(CoreLib.core_SaveFilePackPatch());
     }
 
     sealed class SavingExit : GameBaseState
@@ -116,20 +112,16 @@ public class GameStartTests
     public void Quit_closes_the_core_before_the_current_state_exits()
     {
         using var f = new StartupFixture();
-        try
-        {
-            var patched = StagePatch(f);
-            LoadStartScene(f);
-            f.Player.Step();
-            var state = new SavingExit();
-            GameStateManager.Instance.currentState = state;
+        var patched = StagePatch(f);
+        LoadStartScene(f);
+        f.Player.Step();
+        var state = new SavingExit();
+        GameStateManager.Instance.currentState = state;
 
-            f.Player.RunQuit();
+        f.Player.RunQuit();
 
-            Assert.Equal(1, state.Exits);
-            // Closed first, the core had already dropped the staged patch when the state's exit saved.
-            Assert.False(File.Exists(patched));
-        }
-        finally { CoreLib.Reset(); }
+        Assert.Equal(1, state.Exits);
+        // Closed first, the core had already dropped the staged patch when the state's exit saved.
+        Assert.False(File.Exists(patched));
     }
 }

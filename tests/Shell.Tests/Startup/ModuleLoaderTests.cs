@@ -53,7 +53,6 @@ public class ModuleLoaderTests
     public void The_patch_folder_copy_runs_only_when_a_verified_patch_wrote_those_bytes(string? recorded, string expected)
     {
         using var d = new Folders();
-        GamePlayState.ResetForTests();
         if (recorded is not null) PatchRecord.Commit(1, new Dictionary<string, string?> { ["Lua/a/b/c.lua"] = Digest(recorded) });
         Assert.Equal(expected, d.Env.DoString("return require('a.b.c')")[0]);
         d.Env.DoString("package.loaded['a.b.c'] = nil");
@@ -66,7 +65,6 @@ public class ModuleLoaderTests
     public void A_file_changed_after_the_verified_apply_is_refused_and_a_later_delete_drops_it_from_the_record()
     {
         using var d = new Folders();
-        GamePlayState.ResetForTests();
         PatchRecord.Commit(1, new Dictionary<string, string?> { ["Lua/a/b/c.lua"] = Digest("return 'patch'") });
         File.WriteAllText(Path.Combine(d.F.Persistent, "patch", "Lua", "a", "b", "c.lua"), "return 'tampered'");
         Assert.Equal("package", d.Env.DoString("return require('a.b.c')")[0]);

@@ -21,19 +21,11 @@ public class RemoteConfigLuaTests
     {
         using var f = new StartupFixture();
         using var env = new LuaEnv(LuaRegistry.Classes);
-        var saved = GlobalGameSet.versionId;
-        try
-        {
-            var r = env.DoString("""
-                CS.GlobalGameSet.versionId = "2.3.4"
-                return CS.GlobalGameSet.GetPackageMode(), CS.GlobalGameSet.releaseMode, CS.GameConstConfig.packageName
-                """);
-            Assert.Equal([false, "Release", ""], r);
-            Assert.Equal("2.3.4", GlobalGameSet.versionId);
-        }
-        finally
-        {
-            GlobalGameSet.versionId = saved;
-        }
+        var r = env.DoString("""
+            CS.GlobalGameSet.versionId = "2.3.4"
+            return CS.GlobalGameSet.GetPackageMode(), CS.GlobalGameSet.releaseMode, CS.GameConstConfig.packageName
+            """);
+        Assert.Equal([false, "Release", ""], r);
+        Assert.Equal("2.3.4", GlobalGameSet.versionId);
     }
 }

@@ -18,13 +18,11 @@ public class RemoteConfigTests
     {
         public readonly StartupFixture Fixture;
         public readonly LocalAnalyticsPlatform Platform = new();
-        readonly IAnalyticsPlatform _saved = FirebaseHelper.Services;
 
         public Services(RuntimePlatform platform)
         {
             Fixture = new StartupFixture(platform);
             FirebaseHelper.Services = Platform;
-            FirebaseHelper.bIsFirebaseReady = false;
             GameStart.m_MainThreadTask = new GameObject("Queue").AddComponent<MainThreadTask>();
         }
 
@@ -43,8 +41,6 @@ public class RemoteConfigTests
 
         public void Dispose()
         {
-            FirebaseHelper.Services = _saved;
-            GameStart.m_MainThreadTask = null;
             Fixture.Dispose();
         }
     }
@@ -143,7 +139,6 @@ public class RemoteConfigTests
         var saved = Settings.Current;
         try
         {
-            NetworkSettings.Reset();
             Settings.Current = new Settings(new Dictionary<string, string>
             {
                 [NetworkSettings.StoreHostKey] = "store.test",
@@ -163,7 +158,6 @@ public class RemoteConfigTests
         finally
         {
             Settings.Current = saved;
-            NetworkSettings.Reset();
         }
     }
 
@@ -176,7 +170,6 @@ public class RemoteConfigTests
         var saved = Settings.Current;
         try
         {
-            NetworkSettings.Reset();
             Settings.Current = new Settings(storeHost is null ? null : new Dictionary<string, string> { [NetworkSettings.StoreHostKey] = storeHost });
             RemoteConfigInfo.Instance.CheckRemoteConfigData();
             Assert.True(s.StepUntil(() => s.Platform.Remote.AllValues.Count == 14));
@@ -193,7 +186,6 @@ public class RemoteConfigTests
         finally
         {
             Settings.Current = saved;
-            NetworkSettings.Reset();
         }
     }
 

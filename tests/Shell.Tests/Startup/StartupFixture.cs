@@ -19,8 +19,6 @@ internal sealed class StartupFixture : IDisposable
             WallClock = wallClock,
         });
         Log = new LogCapture();
-        PathManager.ResetForTests();
-        GameStateManager.Instance.currentState = null;
     }
 
     public string Root { get; }

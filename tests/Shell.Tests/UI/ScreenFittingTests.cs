@@ -13,17 +13,10 @@ sealed class FakeScreen : SafeArea.IScreen
 
 public class SafeAreaTests : UiComponentFixture
 {
-    readonly SafeArea.IScreen _saved = SafeArea.screen;
     readonly FakeScreen _screen = new() { width = 1080, height = 2340, safeArea = new Rect(0, 100, 1080, 2140) };
     static readonly Vector2 Sentinel = new(0.3f, 0.3f);
 
     public SafeAreaTests() => SafeArea.screen = _screen;
-
-    public override void Dispose()
-    {
-        SafeArea.screen = _saved;
-        base.Dispose();
-    }
 
     (SafeArea, RectTransform) Panel(bool conformX = true, bool conformY = true, bool logging = false)
     {
@@ -135,13 +128,6 @@ public sealed class JournalText : Text
 
 public class ShowFpsTests : UiComponentFixture
 {
-    readonly bool _debug = GlobalGameSet.isDebugMode;
-
-    public override void Dispose()
-    {
-        GlobalGameSet.isDebugMode = _debug;
-        base.Dispose();
-    }
 
     JournalText Display()
     {

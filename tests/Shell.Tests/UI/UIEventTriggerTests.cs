@@ -8,14 +8,11 @@ public class UIEventTriggerTests : UiComponentFixture
 
     public UIEventTriggerTests()
     {
-        UIEventTrigger.lastClickEventTriggerGo = null;
-        LuaManager.instance = null;
     }
 
     public override void Dispose()
     {
         LuaManager.instance?.m_luaEnv?.Dispose();
-        LuaManager.instance = null;
         base.Dispose();
     }
 

@@ -11,7 +11,6 @@ public sealed class DepthAndGreyTests : IDisposable
 
     LoaderFixture Loader(bool withShader)
     {
-        UIExtend.ResetForTests();
         _fx = new LoaderFixture(bundleMode: withShader);
         if (withShader)
         {
@@ -23,7 +22,6 @@ public sealed class DepthAndGreyTests : IDisposable
 
     public void Dispose()
     {
-        UIExtend.ResetForTests();
         _fx?.Dispose();
     }
 

@@ -14,6 +14,8 @@ public class InterstitialAdController : ComponentSingleton<InterstitialAdControl
     /// <summary>The draw against "InterstitialAdPer": a whole number in [min, maxExclusive).</summary>
     internal static Func<int, int, int> RandomRange = Random.Range;
 
+    internal static void Reset() => RandomRange = Random.Range;
+
     public GameObject? AdLoadedStatus;
     InterstitialAd? _interstitialAd;
     Action? callBackFunc;

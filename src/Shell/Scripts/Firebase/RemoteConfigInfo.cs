@@ -26,6 +26,8 @@ public class RemoteConfigInfo
 
     static RemoteConfigInfo? instance;
 
+    internal static void Reset() => instance = null;
+
     public static RemoteConfigInfo Instance => instance ??= new RemoteConfigInfo();
 
     static IRemoteConfigService Service => FirebaseHelper.Services.RemoteConfig;

@@ -71,8 +71,8 @@ public static class PathManager
         return refused;
     }
 
-    /// <summary>Starts over from the current folders (tests switch folders between runs).</summary>
-    internal static void ResetForTests()
+    /// <summary>Starts over from the current folders.</summary>
+    internal static void Reset()
     {
         fileListSrcPath = Application.streamingAssetsPath;
         resSearchPathList.Clear();

@@ -61,7 +61,7 @@ public class SpriteManager
         return spriteDict.TryGetValue(spriteName, out var s) ? s : null;
     }
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         if (instance is not null) LuaCallbacks.Replace(ref instance.loadFinishCallBack, null);
         instance = null;

@@ -11,6 +11,8 @@ public class WebManager : Behaviour
 
     static WebManager? instance;
 
+    internal static void Reset() => instance = null;
+
     WebViewObject? webView;
 
     static string Url => NetworkSettings.WebPageUrl;

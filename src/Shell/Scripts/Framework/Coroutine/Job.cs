@@ -10,6 +10,12 @@ public class Job
     static uint s_AutoAddId;
     static readonly ObjectPool<Job> s_JobPools = new(16);
 
+    internal static void Reset()
+    {
+        s_AutoAddId = 0;
+        s_JobPools.Clear();
+    }
+
     public uint id;
     public bool running { get; private set; }
     public bool paused { get; private set; }

@@ -13,6 +13,8 @@ public static class EventManager
 {
     static readonly Dictionary<int, Delegate?> eventDict = [];
 
+    internal static void Reset() => eventDict.Clear();
+
     public static void AddListener(int eventId, EventHandler handler) => Add(eventId, handler);
     public static void AddListener<T1>(int eventId, EventHandler<T1> handler) => Add(eventId, handler);
     public static void AddListener<T1, T2>(int eventId, EventHandler<T1, T2> handler) => Add(eventId, handler);

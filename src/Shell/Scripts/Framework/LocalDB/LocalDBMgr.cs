@@ -1,6 +1,5 @@
 using System.Globalization;
 using LuaCore;
-using NLua;
 using Platform.ObjectStore;
 
 namespace Veltrano.LocalDB;
@@ -14,7 +13,7 @@ namespace Veltrano.LocalDB;
 /// Lua calls everything on the main thread; the worker touches the store only under <see cref="m_StoreGate"/>,
 /// which the main thread also takes to open, close or drop the database.
 /// </summary>
-public class LocalDBMgr
+public partial class LocalDBMgr
 {
     public const string DBFolder = "/DB";
     const string NotOpenLog = "LocalDBMgr: DB not open";
@@ -23,7 +22,6 @@ public class LocalDBMgr
     const string RetCodeLog = "LocalDBMgr: LocalDB retCode:";
     const string ErrorMsgPart = "   errorMsg:";
     const string NoWorkerLog = "LocalDBMgr: no worker thread or main-thread queue; nothing is handed over.";
-    const string NoLuaEnvLog = "LocalDBMgr: no Lua environment for the query's answer.";
     const string RefusedFolderLog = "LocalDBMgr: refused a database folder outside the persistent-data folder: ";
     const string CreateFailedLog = "LocalDBMgr: cannot make database ";
     const string DeleteFailedLog = "LocalDBMgr: cannot delete the files of database ";
@@ -283,25 +281,6 @@ public class LocalDBMgr
     {
         cb = LuaEnv.Once(cb);
         RunQuery(access => access.SelectAll(tableName), () => [], rows => cb?.Invoke([.. rows.Select(ToItem)]), cb);
-    }
-
-    /// <summary>Every row of a declared table as a Lua table from key to bytes (a Lua string); any other name answers an empty table.</summary>
-    public void LuaQuery(string? query, Action<LuaTable>? cb)
-    {
-        cb = LuaEnv.Once(cb);
-        RunQuery(access => access.SelectAll(query), () => [], rows =>
-        {
-            var env = LuaManager.Instance.m_luaEnv;
-            if (env is null)
-            {
-                Debug.LogError(NoLuaEnvLog);
-                return;
-            }
-            using var table = env.NewTable();
-            // A row written without data keeps its key, with empty bytes.
-            foreach (var row in rows) env.RawSet(table, row.Key, row.Data ?? []);
-            cb?.Invoke(table);
-        }, cb);
     }
 
     /// <summary>The row of a declared table under <paramref name="key"/>, or nil, to <paramref name="cb"/> on the main thread.</summary>

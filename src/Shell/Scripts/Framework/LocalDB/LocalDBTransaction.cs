@@ -17,6 +17,8 @@ public class LocalDBTransaction
     readonly int m_TransactionHandleID;
     static int TransactionHandleID;
 
+    internal static void Reset() => Interlocked.Exchange(ref TransactionHandleID, 0);
+
     public LocalDBTransaction() => m_TransactionHandleID = transactionHandleID;
 
     /// <summary>Takes the next handle id: every read uses one up, as every construction does.</summary>

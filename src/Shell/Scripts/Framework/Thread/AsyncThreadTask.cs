@@ -14,7 +14,10 @@ public class AsyncThreadTask : Behaviour
     const string DroppedLogFormat = "AsyncThreadTask: the worker did not finish its queue within {0} s at quit; {1} queued action(s) dropped.";
 
     /// <summary>How long quit waits for the running action and the queue.</summary>
-    public static TimeSpan QuitDrainCap { get; set; } = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan DefaultQuitDrainCap = TimeSpan.FromSeconds(2);
+    public static TimeSpan QuitDrainCap { get; set; } = DefaultQuitDrainCap;
+
+    internal static void Reset() => QuitDrainCap = DefaultQuitDrainCap;
 
     AutoResetEvent? m_WaitHandle;
     System.Threading.Thread? m_TaskThread;

@@ -23,6 +23,11 @@ public static class PatchRecord
     static readonly object s_gate = new();
     static (string Path, DateTime Stamp, long Length, Dictionary<string, string> Files)? s_cache;
 
+    internal static void Reset()
+    {
+        lock (s_gate) s_cache = null;
+    }
+
     /// <summary>What applying this archive writes (path → digest) and deletes (path → null); null when it cannot be read.</summary>
     public static Dictionary<string, string?>? ChangesOf(string patchFile)
     {

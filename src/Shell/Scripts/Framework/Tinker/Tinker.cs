@@ -15,6 +15,12 @@ public partial class Tinker : Behaviour
 
     public static Tinker? Inst { get; private set; }
 
+    internal static void Reset()
+    {
+        Inst = null;
+        FreeDiskSpace = NativeUtility.GetFreeDiskSpace;
+    }
+
     /// <summary>Seconds of one stall-guard window of a download.</summary>
     public float downloadFileTimeout = 8f;
 

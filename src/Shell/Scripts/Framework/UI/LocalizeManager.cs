@@ -11,6 +11,12 @@ public class LocalizeManager
 
     public static LanguageSwitchHandler? OnLanguageSwitchHandler;
 
+    internal static void Reset()
+    {
+        instance = null;
+        OnLanguageSwitchHandler = null;
+    }
+
     public static LocalizeManager Instance => instance ??= new LocalizeManager();
 
     /// <summary>Calls every handler, each on its own: one that fails does not keep the others from the switch.</summary>

@@ -6,7 +6,7 @@ using LuaCore;
 /// after a second, a click cool-down that a click on another trigger clears, a drag that swallows the click ending
 /// it, and drags handed to an enclosing scroll view before Lua sees them. The entry list of the base is not used.
 /// </summary>
-public class UIEventTrigger : EventTrigger
+public partial class UIEventTrigger : EventTrigger
 {
     public delegate void EventProcessDelegate(GameObject target, PointerEventData? eventData);
     public delegate void BaseEvtCallBackFunc(GameObject target, BaseEventData eventData);
@@ -36,8 +36,6 @@ public class UIEventTrigger : EventTrigger
     [LuaWritable] public BaseEvtCallBackFunc? onCancel { get => m_onCancel; set => LuaCallbacks.Replace(ref m_onCancel, value); }
     [LuaWritable] public BaseEvtCallBackFunc? onSelect { get => m_onSelect; set => LuaCallbacks.Replace(ref m_onSelect, value); }
     [LuaWritable] public AxisEvtCallBackFunc? onMove { get => m_onMove; set => LuaCallbacks.Replace(ref m_onMove, value); }
-    /// <summary>Held for Lua only.</summary>
-    [LuaWritable] public ToggleEvtCallBack? onToggleEvent { get => m_onToggleEvent; set => LuaCallbacks.Replace(ref m_onToggleEvent, value); }
 
     public const string ClickSoundFailed = "UIEventTrigger: the click sound failed; the click goes on: ";
 
@@ -51,12 +49,16 @@ public class UIEventTrigger : EventTrigger
     public float clickIntervalTime = 0.8f;
     float lastClickTime;
 
-    // The callback each toggle calls now, released when a later call replaces it.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Toggle, ToggleEvtCallBack?> s_toggleCallbacks = [];
-
     public static int eventTriggerSum;
     public int eventTriggerNum;
     public static GameObject? lastClickEventTriggerGo;
+
+    internal static void Reset()
+    {
+        eventTriggerSum = 0;
+        lastClickEventTriggerGo = null;
+        s_toggleCallbacks.Clear();
+    }
     public ScrollRect? parentScrollRect;
 
     public static UIEventTrigger? Get(GameObject? go) => GetComponent(go);
@@ -73,20 +75,6 @@ public class UIEventTrigger : EventTrigger
         eventTriggerSum++;
         trigger.eventTriggerNum = eventTriggerSum;
         return trigger;
-    }
-
-    /// <summary>
-    /// Routes a toggle's changes to the callback: the listeners code added before are removed, those set up in the
-    /// scene stay. The toggle keeps the callback from then on.
-    /// </summary>
-    public static void ToggleEventForLua(Toggle? tg, ToggleEvtCallBack? onToggleEvent)
-    {
-        if (!tg.IsAlive()) { LuaEnv.Release(onToggleEvent); return; }
-        tg!.onValueChanged.RemoveAllListeners();
-        if (s_toggleCallbacks.TryGetValue(tg, out var old) && !ReferenceEquals(old, onToggleEvent)) LuaEnv.Release(old);
-        s_toggleCallbacks.AddOrUpdate(tg, onToggleEvent);
-        var target = tg.gameObject;
-        tg.onValueChanged.AddListener(isOn => onToggleEvent?.Invoke(target, isOn));
     }
 
     public void CancelClickCD() => enableClickInterval = false;

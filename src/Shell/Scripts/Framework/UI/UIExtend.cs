@@ -43,5 +43,5 @@ public static class UIExtend
         foreach (var txt in trans.GetComponentsInChildren<Text>()) SetTextGray(txt, gray);
     }
 
-    internal static void ResetForTests() => grayMat = null;
+    internal static void Reset() => grayMat = null;
 }

@@ -19,6 +19,8 @@ public class ObjectPool<T> where T : class, new()
         return t;
     }
 
+    public void Clear() => m_objectStack.Clear();
+
     public void Store(T? instance)
     {
         if (instance is null) return;

@@ -37,8 +37,7 @@ public class NativeAudioManager
     bool canChange = true;
     AudioSource? oldSource;
 
-    /// <summary>Forgets the manager, so a new run starts from the defaults.</summary>
-    internal static void ResetForTests() => instance = null;
+        internal static void Reset() => instance = null;
 
     internal int CurrentChannel => curMusicBgType;
     internal int PendingChannel => willPlayrMusicBgType;

@@ -39,7 +39,7 @@ public class IPCountryServiceMgr
 
     static string TOKEN_SALT => NetworkSettings.GeoSalt;
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         instance = null;
         s_reportedNoSalt = false;

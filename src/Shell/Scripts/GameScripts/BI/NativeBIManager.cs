@@ -2,7 +2,7 @@
 /// The hook through which start-up and hot update report their loading steps. This build reports to no
 /// analytics service: every operation accepts its report and drops it.
 /// </summary>
-public static class NativeBIManager
+public static partial class NativeBIManager
 {
     public enum LoadTypeEnum
     {
@@ -19,7 +19,11 @@ public static class NativeBIManager
     }
 
     /// <summary>The step names by id; Lua may read and replace it.</summary>
-    public static Dictionary<int, string> loadTypeDict = new()
+    public static Dictionary<int, string> loadTypeDict = LoadTypeNames();
+
+    internal static void Reset() => loadTypeDict = LoadTypeNames();
+
+    static Dictionary<int, string> LoadTypeNames() => new()
     {
         [1001] = "start_device",
         [1002] = "start_loading",
@@ -38,10 +42,6 @@ public static class NativeBIManager
     public static void LogBI_Common(string eventName) { }
 
     public static void LogBI_SDK(LoadTypeEnum eventId, int status, int type = 0, string reason = "") { }
-
-    /// <summary>The form Lua binds to: the Lua binding turns no number into an enumeration value.</summary>
-    public static void LogBI_SDK(int eventId, int status, int type = 0, string reason = "") =>
-        LogBI_SDK((LoadTypeEnum)eventId, status, type, reason);
 
     public static void LogBI_IDFA(int select) { }
 

@@ -17,6 +17,13 @@ public class GameStart : Behaviour
 
     public static GameStart? Instance { get; private set; }
 
+    internal static void Reset()
+    {
+        Instance = null;
+        m_AsyncThreadTask = null;
+        m_MainThreadTask = null;
+    }
+
     protected override void Awake()
     {
         Instance = this;

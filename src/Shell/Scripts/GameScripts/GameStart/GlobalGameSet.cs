@@ -8,16 +8,34 @@ public static class GlobalGameSet
         RELEASE_PREVIEW = 2,
     }
 
-    public static bool isDebugMode = false;
-    public static string packageVersionKey = "Version";
-    public static string debugMode = "Debug";
-    public static string releaseMode = "Release";
-    public static string releasePreviewMode = "Release_Preview";
-    public static string defaultMode = "Release";
-    public static string versionFileName = "versioninfo.txt";
-    public static string resSvnIdFileName = "ver.txt";
-    public static string resListFileName = "filelist.txt";
-    public static string versionId = "1.0.0";
+    public static bool isDebugMode;
+    public static string packageVersionKey;
+    public static string debugMode;
+    public static string releaseMode;
+    public static string releasePreviewMode;
+    public static string defaultMode;
+    public static string versionFileName;
+    public static string resSvnIdFileName;
+    public static string resListFileName;
+    public static string versionId;
+
+    static GlobalGameSet() => Reset();
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(packageVersionKey), nameof(debugMode), nameof(releaseMode), nameof(releasePreviewMode),
+        nameof(defaultMode), nameof(versionFileName), nameof(resSvnIdFileName), nameof(resListFileName), nameof(versionId))]
+    internal static void Reset()
+    {
+        isDebugMode = false;
+        packageVersionKey = "Version";
+        debugMode = "Debug";
+        releaseMode = "Release";
+        releasePreviewMode = "Release_Preview";
+        defaultMode = "Release";
+        versionFileName = "versioninfo.txt";
+        resSvnIdFileName = "ver.txt";
+        resListFileName = "filelist.txt";
+        versionId = "1.0.0";
+    }
 
     public static void Init() => GetPackageMode();
 

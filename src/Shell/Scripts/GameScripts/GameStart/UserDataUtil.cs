@@ -4,7 +4,15 @@ public static class UserDataUtil
     public static string language = "";
 
     // The device's language; replaceable so the choice can be exercised for any language.
-    internal static Func<SystemLanguage> SystemLanguageSource = () => Application.systemLanguage;
+    internal static Func<SystemLanguage> SystemLanguageSource = DeviceLanguage;
+
+    internal static void Reset()
+    {
+        language = "";
+        SystemLanguageSource = DeviceLanguage;
+    }
+
+    static SystemLanguage DeviceLanguage() => Application.systemLanguage;
 
     public static string Language
     {

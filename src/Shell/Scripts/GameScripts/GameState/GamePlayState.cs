@@ -16,7 +16,7 @@ public class GamePlayState : GameBaseState
 
     static LuaManager.AddCustomLoader? s_addCustomLoader;
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         lock (s_reportedUnverified) s_reportedUnverified.Clear();
     }

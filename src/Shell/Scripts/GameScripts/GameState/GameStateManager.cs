@@ -12,6 +12,12 @@ public class GameStateManager : Singleton<GameStateManager>
     public Dictionary<EGameState, GameBaseState> allGameStates = new(new EGameStateComparer());
     public GameBaseState? currentState;
 
+    internal void Reset()
+    {
+        allGameStates = new Dictionary<EGameState, GameBaseState>(new EGameStateComparer());
+        currentState = null;
+    }
+
     public void Init()
     {
         allGameStates = new Dictionary<EGameState, GameBaseState>(new EGameStateComparer())

@@ -1,5 +1,4 @@
 using Engine.UI;
-using NLua;
 using Platform.Triangulation;
 
 namespace Veltrano.UI;
@@ -10,7 +9,7 @@ namespace Veltrano.UI;
 /// One target object (<see cref="guideRectTransTarget"/>), a list of targets from Lua (<see cref="SetGuideTargetList"/>)
 /// or a hole placed by hand (<see cref="guideTargetCenter"/>, <see cref="guideTargetSize"/>).
 /// </summary>
-public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
+public partial class GuideMask : MaskableGraphic, ICanvasRaycastFilter
 {
     public const string NoTemplate = "GuideMask: roundRectImgGo is not set on ";
 
@@ -50,10 +49,6 @@ public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
 
     protected override void Update() => UpdateGuideRegion();
 
-    /// <summary>Takes a sequence of scene objects and a sequence of margins (one per object) from Lua.</summary>
-    public void SetGuideTargetList(LuaTable? tbl, LuaTable? offsetTbl) =>
-        SetGuideTargetList(Sequence(tbl).OfType<GameObject>(), Sequence(offsetTbl).OfType<Vector2>());
-
     /// <summary>
     /// Switches to the target list: one hole per live target, each widened by the margin at its place among the
     /// live targets ((0, 0) past the last margin). The mesh follows on the next frame.
@@ -68,23 +63,6 @@ public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
             if (go is not null && go.transform is RectTransform rt) guideRectTransTargetList.Add(rt);
         offsetList.AddRange(offsets);
         GenMultiTargetRoundRect();
-    }
-
-    // The values at 1, 2, ... up to the first nil, read at once; the table is released afterwards.
-    static List<object> Sequence(LuaTable? table)
-    {
-        var values = new List<object>();
-        if (table is null) return values;
-        using (table)
-        {
-            for (long i = 1; ; i++)
-            {
-                var v = table[i];
-                if (v is null) break;
-                values.Add(v);
-            }
-        }
-        return values;
     }
 
     public void Clear()

@@ -1,16 +1,11 @@
-using NLua;
-using Veltrano.Network;
-
 /// <summary>
 /// The line queue of the robot runs: Lua queues lines on the main thread, and one loop per run on the
 /// worker thread writes them to the run's file. The queue is also the lock; every change of the run's
 /// state happens under it and wakes the loop, so the loop waits instead of polling.
 /// </summary>
-public static class RunCardTools
+public static partial class RunCardTools
 {
     const string NoWorkerLog = "RunCardTools: no worker thread (GameStart.m_AsyncThreadTask); queued lines are written when the run ends.";
-    const string NotATableLog = "RunCardTools.AddContext: no table given; nothing is queued.";
-    const string SkippedValueFormat = "RunCardTools.AddContext: the value under key {0} is a {1}, not text, a number or a boolean; it is skipped.";
     // Every change is signalled; the bounded wait is only a safety net.
     static readonly TimeSpan s_SafetyWake = TimeSpan.FromSeconds(1);
 
@@ -39,52 +34,16 @@ public static class RunCardTools
         get { lock (contextList) return contextList.Count; }
     }
 
-    /// <summary>Queues the values under integer keys, in the table's traversal order; other keys are skipped.</summary>
-    public static void AddContext(LuaTable? table)
+    internal static void Reset()
     {
-        if (table is null)
+        lock (contextList)
         {
-            Debug.LogError(NotATableLog);
-            return;
-        }
-        foreach (var line in TakeLines(table))
-        {
-            lock (contextList)
-            {
-                contextList.Add(line);
-                Monitor.PulseAll(contextList);
-            }
+            contextList.Clear();
+            s_Running.Clear();
+            s_StartFlag = false;
+            Monitor.PulseAll(contextList);
         }
     }
-
-    // Read whole on the main thread, releasing every handle the read made; only text goes on.
-    static List<string> TakeLines(LuaTable table)
-    {
-        var lines = new List<string>();
-        using (table)
-        {
-            var e = table.GetEnumerator();
-            while (e.MoveNext())
-            {
-                object? key = e.Key, value = e.Value;
-                if (key is long)
-                {
-                    if (value is string or long or double or bool) lines.Add(HTTPHelper.LuaText(value));
-                    else Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, SkippedValueFormat, key, LuaKind(value)));
-                }
-                (key as IDisposable)?.Dispose();
-                (value as IDisposable)?.Dispose();
-            }
-        }
-        return lines;
-    }
-
-    static string LuaKind(object? value) => value switch
-    {
-        LuaTable => "table",
-        LuaFunction => "function",
-        _ => "native value",
-    };
 
     /// <summary>Empties the queue and starts the run's loop on the worker thread.</summary>
     public static void StartThread(StreamWriter writer)

@@ -6,6 +6,8 @@ public class SkeletonAnimManager
 {
     static SkeletonAnimManager? instance;
 
+    internal static void Reset() => instance = null;
+
     public static SkeletonAnimManager Instance => instance ??= new SkeletonAnimManager();
 
     /// <summary>Adds the handler to the entry current on track 0 at this call (later entries are not touched).</summary>

@@ -60,7 +60,7 @@ public class ResourcesUnZip
 
     public static ResourcesUnZip Instance => s_instance ??= new ResourcesUnZip();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void Reset() => s_instance = null;
 
     int singleResCount;
     int m_FailedCount;

@@ -51,7 +51,7 @@ public class ServerManager
 
     public static ServerManager Inst => instance ??= new ServerManager();
 
-    internal static void ResetForTests() => instance = null;
+    internal static void Reset() => instance = null;
 
     public void Exec(Action<bool, string, ServerItem?>? callBack) => pullServerListFormCDN(callBack);
 

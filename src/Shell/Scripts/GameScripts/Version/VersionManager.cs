@@ -19,6 +19,8 @@ public class VersionManager
 
     static VersionManager? instance;
 
+    internal static void Reset() => instance = null;
+
     public Action? versionCompletedFunc;
 
     public static VersionManager Instance => instance ??= new VersionManager();

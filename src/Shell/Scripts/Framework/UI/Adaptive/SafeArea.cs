@@ -33,6 +33,12 @@ public class SafeArea : Behaviour
     /// <summary>The phone whose safe area is simulated; only in the editor, so it has no effect here.</summary>
     public static SimDevice Sim = SimDevice.None;
 
+    internal static void Reset()
+    {
+        screen = new EngineScreen();
+        Sim = SimDevice.None;
+    }
+
     readonly Rect[] NSA_iPhoneX = [new Rect(0f, 0.04187192f, 1f, 0.9039409f), new Rect(0.054187194f, 0.056f, 0.89162564f, 0.944f)];
     readonly Rect[] NSA_iPhoneXsMax = [new Rect(0f, 0.03794643f, 1f, 0.9129464f), new Rect(0.04910714f, 0.050724637f, 0.90178573f, 0.9492754f)];
     readonly Rect[] NSA_Pixel3XL_LSL = [new Rect(0f, 0f, 1f, 0.94222975f), new Rect(0f, 0f, 0.94222975f, 1f)];

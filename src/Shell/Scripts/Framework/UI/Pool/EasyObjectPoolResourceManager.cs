@@ -9,6 +9,8 @@ public class EasyObjectPoolResourceManager : Behaviour
 
     static EasyObjectPoolResourceManager? mInstance;
 
+    internal static void Reset() => mInstance = null;
+
     readonly Dictionary<string, Pool> poolDict = new(StringComparer.Ordinal);
 
     public static EasyObjectPoolResourceManager Instance
