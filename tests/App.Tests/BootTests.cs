@@ -42,7 +42,7 @@ public class BootTests
             SpriteManager.ResetForTests();
             RecordingUpdater.Calls.Clear();
             RecordingUpdater.GameMainLoadedAtLastMove = false;
-            LocalizeManager.OnLanguageSwitchHandler = null;
+            ForgetLanguageHandlers();
             ComponentTypes.Register(typeof(RecordingUpdater), nameof(UIGameUpdater));
             var (options, _) = CommandLine.Parse(["--headless", "--package-dir", packageDir ?? PackageDir]);
             FirstScene.Load(AppSettings.From(options!, _ => null));
@@ -67,8 +67,16 @@ public class BootTests
             return true;
         }
 
+        // The game's text source and language handlers are process-wide: they must not outlive its run.
+        static void ForgetLanguageHandlers()
+        {
+            LocalizeText.LocalizeFunc = null;
+            LocalizeManager.OnLanguageSwitchHandler = null;
+        }
+
         public void Dispose()
         {
+            ForgetLanguageHandlers();
             ComponentTypes.Register(typeof(UIGameUpdater));
             Log.Dispose();
             Player.Dispose();
