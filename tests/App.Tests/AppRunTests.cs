@@ -43,15 +43,20 @@ public class AppRunTests
     }
 
     const string TextProbe = """
-        -- Logs what the table screen's labels hold once the game has filled them.
+        -- Logs what the table screen's labels hold once the game has filled them (the localised ones fill on their
+        -- first frame, so it looks again until the title is there).
         local Native = require("Game.Native")
         local open = Native.OpenScreen
         function Native.OpenScreen(key, parent, screen, onReady)
             open(key, parent, screen, function(s)
                 onReady(s)
-                for _, name in ipairs({ "txtTitle", "txtHigher", "txtLower", "txtMessage" }) do
-                    Native.Log("Probe: " .. name .. " = " .. tostring(s.ui[name] and s.ui[name].text))
+                local function report()
+                    if s.ui.txtTitle and s.ui.txtTitle.text == "" then return Native.After(0.05, report) end
+                    for _, name in ipairs({ "txtTitle", "txtHigher", "txtLower", "txtMessage" }) do
+                        Native.Log("Probe: " .. name .. " = " .. tostring(s.ui[name] and s.ui[name].text))
+                    end
                 end
+                report()
             end)
         end
         """;

@@ -40,12 +40,17 @@ public class BootTests
             // Process-wide state of one run: each boot has its own package and its own three atlases to wait for.
             RecordingUpdater.Calls.Clear();
             RecordingUpdater.GameMainLoadedAtLastMove = false;
+            ForgetLanguageHandlers();
             ComponentTypes.Register(typeof(RecordingUpdater), nameof(UIGameUpdater));
             var (options, _) = CommandLine.Parse(["--headless", "--package-dir", packageDir ?? PackageDir]);
             FirstScene.Load(AppSettings.From(options!, _ => null));
         }
 
         public bool Logged(string line) => Log.Messages(LogLevel.Info).Contains(line);
+
+        /// <summary>A click on the object's event trigger, as the event system delivers one.</summary>
+        public static void Click(string path) =>
+            GameObject.Find(path)!.GetComponent<UIEventTrigger>()!.OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.current));
 
         /// <summary>Frames until the condition holds. Bundles load off the main thread, so the bound is wall time.</summary>
         public bool StepUntil(Func<bool> condition)
@@ -60,8 +65,16 @@ public class BootTests
             return true;
         }
 
+        // The game's text source and language handlers are process-wide: they must not outlive its run.
+        static void ForgetLanguageHandlers()
+        {
+            LocalizeText.LocalizeFunc = null;
+            LocalizeManager.OnLanguageSwitchHandler = null;
+        }
+
         public void Dispose()
         {
+            ForgetLanguageHandlers();
             ComponentTypes.Register(typeof(UIGameUpdater));
             Log.Dispose();
             Player.Dispose();
@@ -95,8 +108,7 @@ public class BootTests
     {
         using var boot = new Boot();
         Assert.True(boot.StepUntil(() => boot.Logged("Demo: screen TableScreen")));
-        var higher = GameObject.Find("TableScreen/Higher")!.GetComponent<Engine.UI.Button>()!;
-        higher.onClick.Invoke();
+        Boot.Click("TableScreen/Higher");
         Assert.Contains(boot.Log.Messages(LogLevel.Info), m => m.StartsWith("Demo: guess higher ", StringComparison.Ordinal));
         Assert.True(boot.StepUntil(() => boot.Logged("Demo: card shown")));
         Assert.True(GameObject.Find("TableScreen/History1")!.activeSelf);
@@ -116,23 +128,30 @@ public class BootTests
         using var boot = new Boot();
         Assert.True(boot.StepUntil(() => boot.Logged("Demo: screen TableScreen")));
         var higher = GameObject.Find("TableScreen/Higher")!.GetComponent<Engine.UI.Button>()!;
-        int guesses = 0;
-        while (!boot.Logged("Demo: screen ResultScreen") && guesses < 500)
+        int frames = 0;
+        while (!boot.Logged("Demo: screen ResultScreen") && frames++ < 20_000)
         {
-            if (higher.interactable) { higher.onClick.Invoke(); guesses++; }
+            // A click within the trigger's cool-down of the last one is dropped; the next frame tries again.
+            if (higher.interactable) Boot.Click("TableScreen/Higher");
             boot.Player.Step();
         }
-        Assert.True(boot.Logged("Demo: screen ResultScreen"), "the round never ended: " + guesses + "\n" + string.Join("\n", boot.Log.Entries.Select(e => e.Level + " " + e.Message).TakeLast(30)));
+        Assert.True(boot.Logged("Demo: screen ResultScreen"), "the round never ended: " + frames + "\n" + string.Join("\n", boot.Log.Entries.Select(e => e.Level + " " + e.Message).TakeLast(30)));
         var final = GameObject.Find("ResultScreen/Box/FinalScore")!.GetComponent<Engine.UI.Text>()!.text;
         Assert.StartsWith("Your score: ", final, StringComparison.Ordinal);
         Assert.True(boot.StepUntil(() => boot.Logged("Demo: round 1 saved")));
         Assert.Equal([("1", final["Your score: ".Length..])], HistoryRows(boot.DataDir));
+        // The box has slid in on the panel's timeline and rests in the middle.
+        Assert.True(boot.StepUntil(() => boot.Logged("Demo: result panel in")));
+        Assert.Equal(Vector2.zero, GameObject.Find("ResultScreen/Box")!.GetComponent<RectTransform>()!.anchoredPosition);
 
-        GameObject.Find("ResultScreen/Box/PlayAgain")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        Boot.Click("ResultScreen/Box/PlayAgain");
         boot.Player.Step();
         Assert.Null(GameObject.Find("ResultScreen"));
         Assert.True(higher.interactable);
         Assert.Equal("Lives: 3", GameObject.Find("TableScreen/Lives")!.GetComponent<Engine.UI.Text>()!.text);
+        // The round just played heads the list of past rounds.
+        var cell = Assert.Single(PastRounds());
+        Assert.Equal(("Round 1", final["Your score: ".Length..]), cell);
     }
 
     [Fact]
@@ -155,7 +174,18 @@ public class BootTests
         Assert.False(Prefs.HasKey("DEMO_BEST_SCORE"));
         Assert.True(second.StepUntil(() => second.Logged("Demo: history of 1 rounds, best 7") && GameObject.Find("TableScreen/Best") is not null));
         Assert.True(second.StepUntil(() => Best() == "Best: 7"));
+        Assert.Equal([("Round 1", "7")], PastRounds());
         Assert.Empty(second.Log.Messages(LogLevel.Error).Concat(second.Log.Messages(LogLevel.Exception)));
+    }
+
+    /// <summary>The rows the list of past rounds shows now, top first, as (round, score).</summary>
+    internal static (string, string)[] PastRounds()
+    {
+        var content = GameObject.Find("TableScreen/Rounds/View/Content")!.transform;
+        var cells = Enumerable.Range(0, content.childCount).Select(content.GetChild).Where(t => t.gameObject.activeSelf)
+            .OrderByDescending(t => ((RectTransform)t).anchoredPosition.y);
+        static string TextOf(Transform cell, string name) => cell.Find(name)!.GetComponent<Engine.UI.Text>()!.text;
+        return [.. cells.Select(c => (TextOf(c, "Round"), TextOf(c, "Score")))];
     }
 
     /// <summary>The demo's history table as (key, data) pairs, read from its database file from outside.</summary>

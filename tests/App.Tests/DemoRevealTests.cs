@@ -38,7 +38,7 @@ public class DemoRevealTests
     {
         using var boot = new BootTests.Boot();
         Assert.True(boot.StepUntil(() => boot.Logged("Demo: screen TableScreen")));
-        Higher.onClick.Invoke();
+        BootTests.Boot.Click("TableScreen/Higher");
         var verdict = Verdict(LastResult(boot));
 
         int frames = 0, faceUpWhileTurning = 0;
@@ -61,7 +61,7 @@ public class DemoRevealTests
         string? losing = null;
         for (int frames = 0; !boot.Logged("Demo: screen ResultScreen") && frames < 20_000; frames++)
         {
-            if (Higher.interactable) Higher.onClick.Invoke();
+            if (Higher.interactable) BootTests.Boot.Click("TableScreen/Higher");
             int shown = CardsShown(boot);
             boot.Player.Step();
             if (CardsShown(boot) > shown && Lives() == 0)

@@ -36,6 +36,9 @@ static class TestPackage
         return doc.RootElement.GetProperty(language).GetProperty(key).GetString()!;
     }
 
+    /// <summary>The preference the demo sets once its first-run tutorial has been played through.</summary>
+    public static readonly KeyValuePair<string, string> TutorialSeen = new("DEMO_TUTORIAL_SEEN", "1");
+
     /// <summary>Writes the preference store the program reads at start, as a player's earlier choice would have left it.</summary>
     public static void WritePrefs(string dataDir, IReadOnlyDictionary<string, string> strings)
     {

@@ -1,13 +1,16 @@
 namespace App.Tests;
 
-/// <summary>The demo game in a real window: it boots to the card table and a real mouse click plays a card.</summary>
+/// <summary>
+/// The demo game in a real window: it boots to the card table with its first-run tutorial up, where a real mouse
+/// click goes through only in the tutorial's hole, and that click plays a card.
+/// </summary>
 public class WindowGameTests
 {
     /// <summary>A ceiling for each step on a busy machine; every wait ends as soon as what it waits for happens.</summary>
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     [WindowInputFact]
-    public void The_game_boots_to_its_table_and_a_click_on_higher_turns_a_card()
+    public void The_game_boots_to_its_table_and_through_the_tutorial_only_a_click_on_a_guess_button_gets_in_and_turns_a_card()
     {
         using var tmp = new TempDir();
         Directory.CreateDirectory(tmp.Sub("fb"));
@@ -17,6 +20,10 @@ public class WindowGameTests
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 
         app.WaitFor("Demo: screen TableScreen", Timeout);
+        Assert.Contains("Demo: tutorial shown", app.Output);
+        // The music switch in the bottom-left corner lies under the tutorial's mask: this click is held off.
+        Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "CardShell", "mousemove", "--window", "%1", "100", "690");
+        Xdotool.Run(display, "mousedown", "1", "sleep", "0.2", "mouseup", "1");
         // The "Higher" button sits 150 px left of and 140 px below the centre of the 1280x720 window.
         Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "CardShell", "mousemove", "--window", "%1", "490", "500");
         // Held across a few frames, as a person's click is (quick clicks have their own test).
@@ -42,6 +49,8 @@ public class WindowGameTests
         app.Interrupt();
         app.WaitForExit(Timeout);
         Assert.True(app.ExitCode == 0, app.ToString());
+        Assert.Contains("Demo: tutorial done", app.Output);
+        Assert.DoesNotContain("Demo: music", app.Output);
     }
 
     static double LightShare(XwdScreen screen, int x0, int y0, int x1, int y1)

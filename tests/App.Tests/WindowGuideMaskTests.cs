@@ -8,9 +8,10 @@ public class WindowGuideMaskTests
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     // Once the table shows, lays two yellow targets over it and a dark mask over everything with its hole on "In";
-    // a debug build, so the frame rate shows in the corner.
+    // a debug build, so the frame rate shows in the corner. The demo's own tutorial is taken as seen.
     const string Probe = """
         CS.GlobalGameSet.isDebugMode = true
+        CS.Engine.Prefs.SetString("DEMO_TUTORIAL_SEEN", "1")
         local Native = require("Game.Native")
         local UI = CS.Engine.UI
         local V2 = CS.Engine.Vector2

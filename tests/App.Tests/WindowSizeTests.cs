@@ -20,6 +20,7 @@ public class WindowSizeTests
         using var tmp = new TempDir();
         Directory.CreateDirectory(tmp.Sub("fb"));
         using var display = Display.StartXvfb(1920, 1080, tmp.Sub("fb"));
+        TestPackage.WritePrefs(tmp.Sub("data"), new Dictionary<string, string>([TestPackage.TutorialSeen]));
         using var app = new RunningApp(["--data-dir", tmp.Sub("data")], tmp.Path, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("Demo: screen TableScreen", Timeout);
         // Without a window manager the window is where the test puts it: at the screen's origin.

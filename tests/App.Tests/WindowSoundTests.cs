@@ -27,6 +27,7 @@ public class WindowSoundTests
         using var display = Display.Open();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name };
         string[] args = ["--frames", "900", "--data-dir", tmp.Sub("data")];
+        TestPackage.WritePrefs(tmp.Sub("data"), new Dictionary<string, string>([TestPackage.TutorialSeen]));
 
         using var rec = SoundServer.Shared.Record();
         (int, int) playing, switchedOff, nextRun;

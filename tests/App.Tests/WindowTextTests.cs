@@ -42,7 +42,7 @@ public class WindowTextTests
     {
         using var tmp = new TempDir();
         using var display = Display.Open();
-        TestPackage.WritePrefs(tmp.Sub("data"), new Dictionary<string, string> { ["Language_Key"] = language });
+        TestPackage.WritePrefs(tmp.Sub("data"), new Dictionary<string, string>([new("Language_Key", language), TestPackage.TutorialSeen]));
         var run = AppProcess.Run(["--frames", "300", "--screenshot", "shot.png", "--data-dir", tmp.Sub("data")], tmp.Path, Timeout,
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 

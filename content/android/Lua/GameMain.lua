@@ -16,15 +16,17 @@ function GameMain:Start()
     Texts.Load()
     self.best = 0
     self.roundsPlayed = 0
+    self.rounds = {}
     AudioManager:Init()
     self.game = HighLow.new(self.rules, Native.Random)
     Native.LoadHistory(function(rounds)
+        self.rounds = rounds
         for _, entry in ipairs(rounds) do
             self.roundsPlayed = math.max(self.roundsPlayed, entry.round)
             self.best = math.max(self.best, entry.score)
         end
         Native.Log("Demo: history of " .. #rounds .. " rounds, best " .. self.best)
-        TableScreen.ShowBest()
+        TableScreen.ShowRounds()
     end)
     ServerStatus.Start()
     TableScreen.Open(self)
@@ -56,6 +58,7 @@ function GameMain:OnGameOver()
     self.best = math.max(self.best, score)
     self.roundsPlayed = self.roundsPlayed + 1
     local round = self.roundsPlayed
+    self.rounds[#self.rounds + 1] = { round = round, score = score }
     Native.AddRound(round, score, function()
         Native.Log("Demo: round " .. round .. " saved")
     end)

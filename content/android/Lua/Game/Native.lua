@@ -4,6 +4,7 @@ local Native = {}
 
 local KEY_BEST_SCORE = "DEMO_BEST_SCORE"
 local KEY_LANGUAGE = "Language_Key"
+local KEY_TUTORIAL = "DEMO_TUTORIAL_SEEN"
 local HISTORY_DB = 1
 local HISTORY_TABLE = "history"
 
@@ -84,6 +85,36 @@ function Native.GetLanguage()
     return code
 end
 
+--- Keeps the player's language and switches every localised label (and every `OnLanguageSwitch` handler) to it.
+function Native.SetLanguage(code)
+    CS.Engine.Prefs.SetString(KEY_LANGUAGE, code)
+    CS.Engine.Prefs.Save()
+    CS.LocalizeManager.SwitchLanguage()
+end
+
+--- The localised labels of the prefabs (LocalizeText) show `textOf(key)`.
+function Native.SetTextSource(textOf)
+    CS.LocalizeText.LocalizeFunc = textOf
+end
+
+function Native.OnLanguageSwitch(handler)
+    CS.LocalizeManager.RegLanguageSwitchHandler(handler)
+end
+
+function Native.RemoveLanguageSwitch(handler)
+    CS.LocalizeManager.RemoveLanguageSwitchHandler(handler)
+end
+
+--- The first-run tutorial is shown once; the preferences remember it.
+function Native.IsTutorialSeen()
+    return CS.Engine.Prefs.GetString(KEY_TUTORIAL, "") == "1"
+end
+
+function Native.SetTutorialSeen()
+    CS.Engine.Prefs.SetString(KEY_TUTORIAL, "1")
+    CS.Engine.Prefs.Save()
+end
+
 --- True on the phone platforms, the ones that take their server list from the content server.
 function Native.IsPhone()
     return CS.Engine.Application.isMobilePlatform
@@ -149,6 +180,70 @@ function Native.CloseScreen(screen)
     if screen.panel ~= nil then screen.panel:UnBindLua() end
     if screen.go ~= nil then CS.Engine.Object.Destroy(screen.go) end
     if screen.op ~= nil then Native.ReleaseAsset(screen.op) end
+end
+
+--- Input: `onClick(go)` runs on a click of the object; an object with an AudioConfig plays the click sound.
+--- Clicks come at most every 0.8 s on one object, and a drag that ends on it is no click.
+function Native.OnClick(go, onClick)
+    CS.UIEventTrigger.Get(go).onClick = onClick
+end
+
+--- Dims the screen but for a rounded hole over each of the `targets` (objects), which alone take clicks.
+function Native.ShowGuide(guide, targets)
+    local mask = guide:GetComponent(typeof(CS.Veltrano.UI.GuideMask))
+    -- The framing copies round the holes off: the mask's colour in the corners of a sliced frame.
+    mask.roundRectImgGo:GetComponent(typeof(CS.Engine.UI.Image)).sprite = Native.GetSprite("guide_frame")
+    local margins = {}
+    for i = 1, #targets do margins[i] = CS.Engine.Vector2(10, 8) end
+    mask:SetGuideTargetList(targets, margins)
+    guide.gameObject:SetActive(true)
+end
+
+function Native.HideGuide(guide)
+    guide.gameObject:SetActive(false)
+end
+
+--- Shows `count` rows on a recycling list: `fill(cell, row)` fills the cell (a copy of `cellTemplate`) of each
+--- row that scrolls into view, rows counted from 1 at the top.
+function Native.SetListRows(list, cellTemplate, count, fill)
+    local rows = list:GetComponent(typeof(CS.Platform.UI.RecyclingScrollList))
+    CS.LuaListFeed.SetRows(rows, cellTemplate.gameObject, count, fill)
+end
+
+--- The text widget at `path` below an object.
+function Native.ChildText(go, path)
+    local child = go.transform:Find(path)
+    return child and child:GetComponent(typeof(CS.Engine.UI.Text))
+end
+
+--- Bursts the particles of `sparks` and flies them to `target`; `onArrived()` once they are all there.
+function Native.FlySparks(sparks, target, onArrived)
+    local mover = sparks:GetComponent(typeof(CS.ParMove))
+    mover:SetTarget(target)
+    mover:Play(nil, onArrived)
+end
+
+--- Plays the clip `clipName` of a panel's animator on the panel's timeline; `onDone()` once it has run.
+function Native.PlayPanelAnimation(panel, animator, clipName, onDone)
+    local clips, clip = animator.clips, nil
+    for i = 0, clips.Count - 1 do
+        if clips[i].name == clipName then clip = clips[i] end
+    end
+    if clip == nil then
+        Native.LogError("Demo: no panel animation " .. clipName)
+        return
+    end
+    local track = CS.Engine.TrackAsset(clipName)
+    track.clip = clip
+    local timeline = CS.Engine.TimelineAsset(clipName)
+    timeline.duration = clip.length
+    timeline.tracks:Add(track)
+    local show = CS.TimelineScriptObject()
+    show.m_Timeline = timeline
+    local listener = panel:GetComponent(typeof(CS.TimelinePanelListener))
+    listener.uiOnShow = show
+    listener.director:SetGenericBinding(track, panel)
+    listener:OpenPanel(onDone)
 end
 
 --- Calls `onUpdate(progress)` every fixed step for `seconds`, then `onDone()`; answers the timer id.

@@ -1,4 +1,5 @@
 -- The end of a round: the card that ended it, the final score, a new best when there is one, and "Play again".
+-- The box slides in on the panel's timeline.
 
 local Native = require("Game.Native")
 local Texts = require("Game.Texts")
@@ -15,16 +16,12 @@ function ResultScreen.Open(owner, score, isNewBest, parent)
     screen = {}
     Native.OpenScreen(ResultScreen.PREFAB, parent, screen, function()
         local ui = screen.ui
-        ui.txtResultTitle.text = Texts.Get("GAME_OVER")
         -- The round ends on a wrong guess, so the card showing last is the one that lost it.
         Cards.Show(ui.imgLastCard, owner.game.current)
         ui.txtFinalScore.text = Texts.Get("FINAL_SCORE", score)
         ui.txtNewBest.text = isNewBest and Texts.Get("NEW_BEST") or ""
-        ui.txtPlayAgain.text = Texts.Get("PLAY_AGAIN")
-        ui.btnPlayAgain.onClick:AddListener(function()
-            AudioManager:PlayClickAudio()
-            owner:NewRound()
-        end)
+        Native.OnClick(ui.btnPlayAgain.gameObject, function() owner:NewRound() end)
+        Native.PlayPanelAnimation(screen.go, ui.aniPanel, "Show", function() Native.Log("Demo: result panel in") end)
         owner:OnScreenShown("ResultScreen")
     end)
 end

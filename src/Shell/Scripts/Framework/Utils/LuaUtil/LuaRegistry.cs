@@ -106,6 +106,7 @@ public static class LuaRegistry
         typeof(SafeArea),
         typeof(SafeArea.SimDevice),
         typeof(Platform.UI.RecyclingScrollList),
+        typeof(LuaListFeed),
 
         // user-interface components: depth, grey-out, particles, skeleton and timeline hooks
         typeof(UIDepth),
@@ -120,6 +121,8 @@ public static class LuaRegistry
         typeof(TimelinePanelListener),
         typeof(TimelineScriptObject),
         typeof(PlayableDirector),
+        typeof(TimelineAsset),
+        typeof(TrackAsset),
 
         // audio and platform services
         typeof(NativeAudioManager),
