@@ -152,7 +152,12 @@ public sealed class ParticleSystem : Behaviour
             _particles[alive++] = p;
         }
         _count = alive;
-        if (!_emitting) return;
+        if (!_emitting)
+        {
+            // A system whose emission has ended plays on while its particles live.
+            if (_count == 0) _playing = false;
+            return;
+        }
         if (_burstDue)
         {
             _burstDue = false;
@@ -166,7 +171,7 @@ public sealed class ParticleSystem : Behaviour
         if (_time >= duration)
         {
             if (loop) _time -= duration > 0 ? duration * MathF.Floor(_time / duration) : _time;
-            else _playing = _emitting = false;
+            else _emitting = false;
         }
     }
 

@@ -53,6 +53,21 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_system_that_ends_its_emission_plays_on_until_its_last_particle_dies()
+    {
+        var ps = System(p => { p.loop = false; p.burstCount = 3; p.duration = 0.2f; p.startLifetime = 0.55f; p.startSpeed = 0; });
+        ps.Play();
+        _f.Step(3, 0.1f);
+        Assert.False(ps.isEmitting);
+        Assert.True(ps.isPlaying, "particles still live after the emission ended");
+        Assert.Equal(3, ps.particleCount);
+        _f.Step(4, 0.1f); // the burst came after the first frame's ageing: 0.6 s of age by now
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+        Assert.True(ps.isStopped);
+    }
+
+    [Fact]
     public void Stopping_with_clear_removes_the_particles_stopping_alone_lets_them_live_on_and_pausing_freezes_them()
     {
         var ps = System(p => p.startSpeed = 0);
