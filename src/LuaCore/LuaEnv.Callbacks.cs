@@ -26,6 +26,15 @@ public sealed partial class LuaEnv
 
     static void Unregister(LuaEnv env) { lock (Envs) Envs.Remove(env._lua); }
 
+    /// <summary>The live environment whose main state this is.</summary>
+    internal static LuaEnv? Of(KeraLua.Lua mainThread)
+    {
+        lock (Envs)
+            foreach (var env in Envs.Values)
+                if (!env._disposed && env.State.Handle == mainThread.Handle) return env;
+        return null;
+    }
+
     static LuaEnv? EnvOf(LuaBase handle)
     {
         var lua = NLuaInternals.OwnerOf(handle);
