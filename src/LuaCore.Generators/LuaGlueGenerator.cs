@@ -55,22 +55,25 @@ public sealed class LuaGlueGenerator : IIncrementalGenerator
     }
 }
 
-/// <summary>A Lua-facing value type the glue converts itself.</summary>
-enum Scalar { None, Int, Long, Float, Double, Bool, Text, Bytes }
+/// <summary>How a value crosses: converted by the glue itself, or a native handle of the binding.</summary>
+enum Scalar { None, Int, Long, Float, Double, Bool, Text, Bytes, Object, Struct, Any }
 
-sealed record ParamModel(Scalar Type);
+/// <param name="TypeName">the C# type, for handles</param>
+sealed record ParamModel(Scalar Type, string TypeName);
 
-sealed record MethodModel(string Name, EquatableArray<ParamModel> Params, Scalar Returns, bool Void);
+sealed record MethodModel(string Name, bool Instance, EquatableArray<ParamModel> Params, Scalar Returns, bool Void);
 
-sealed record PropertyModel(string Name, Scalar Type, bool CanRead, bool CanWrite);
+/// <param name="Type">how a read answers</param>
+/// <param name="Write">how a write is taken; None when it is not glued</param>
+sealed record PropertyModel(string Name, bool Instance, Scalar Type, Scalar Write, string TypeName, bool CanRead);
 
-sealed record ClassModel(string Key, string FullName, EquatableArray<MethodModel> Methods, EquatableArray<PropertyModel> Properties);
+sealed record ClassModel(string Key, string FullName, bool IsStruct, EquatableArray<MethodModel> Methods, EquatableArray<PropertyModel> Properties);
 
 static class Model
 {
     public static ClassModel? Of(INamedTypeSymbol type)
     {
-        if (type.IsGenericType || type.DeclaredAccessibility != Accessibility.Public) return null;
+        if (type.IsGenericType || type.DeclaredAccessibility != Accessibility.Public || type.IsRefLikeType) return null;
         if (type.TypeKind is not (TypeKind.Class or TypeKind.Struct)) return null;
         if (Array.IndexOf(ReflectiveNames, type.Name) >= 0) return null;
         for (var outer = type.ContainingType; outer is not null; outer = outer.ContainingType)
@@ -83,8 +86,9 @@ static class Model
                      .GroupBy(m => m.Name))
         {
             var name = group.Key;
-            // A name shared with instance members, other members or a base class keeps its whole overload set on the reflective path.
-            if (group.Any(m => !m.IsStatic) || members.Any(m => m.Name == name && m is not IMethodSymbol) || InBase(type, name)) continue;
+            // A name shared by static and instance members, by other kinds of member or with a base class
+            // keeps its whole overload set on the reflective path.
+            if (group.Select(m => m.IsStatic).Distinct().Count() != 1 || members.Any(m => m.Name == name && m is not IMethodSymbol) || InBase(type, name)) continue;
             var forms = new List<MethodModel>();
             foreach (var m in group)
             {
@@ -98,23 +102,36 @@ static class Model
         var properties = new List<PropertyModel>();
         foreach (var m in members)
         {
-            if (!m.IsStatic || m.DeclaredAccessibility != Accessibility.Public || InBase(type, m.Name)) continue;
+            if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared || InBase(type, m.Name)) continue;
             if (members.Count(o => o.Name == m.Name) != 1) continue;
+            var name = m.Name;
             switch (m)
             {
-                case IPropertySymbol { IsIndexer: false } p when ScalarOf(p.Type) is var t and not Scalar.None:
-                    properties.Add(new PropertyModel(p.Name, t,
-                        p.GetMethod is { DeclaredAccessibility: Accessibility.Public },
-                        p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }));
+                case IPropertySymbol { IsIndexer: false, ReturnsByRef: false, ReturnsByRefReadonly: false } p:
+                {
+                    bool read = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+                    var write = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } ? ParamOf(p.Type) : Scalar.None;
+                    var result = ResultOf(p.Type);
+                    if (!read) result = Scalar.None;
+                    if (result != Scalar.None || write != Scalar.None)
+                        properties.Add(new PropertyModel(name, !p.IsStatic, result, write, Name(p.Type), result != Scalar.None));
                     break;
-                case IFieldSymbol { IsImplicitlyDeclared: false } f when ScalarOf(f.Type) is var t and not Scalar.None:
-                    properties.Add(new PropertyModel(f.Name, t, true, !f.IsReadOnly && !f.IsConst));
+                }
+                case IFieldSymbol f:
+                {
+                    var result = ResultOf(f.Type);
+                    var write = f.IsReadOnly || f.IsConst ? Scalar.None : ParamOf(f.Type);
+                    // A field of a struct on a struct would be changed on a copy.
+                    if (write == Scalar.Struct && type.TypeKind == TypeKind.Struct && !f.IsStatic) write = Scalar.None;
+                    if (result != Scalar.None)
+                        properties.Add(new PropertyModel(name, !f.IsStatic, result, write, Name(f.Type), true));
                     break;
+                }
             }
         }
         if (methods.Count == 0 && properties.Count == 0) return null;
-        var full = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        return new ClassModel(Key(type), full, new EquatableArray<MethodModel>(methods.ToArray()), new EquatableArray<PropertyModel>(properties.ToArray()));
+        return new ClassModel(Key(type), Name(type), type.TypeKind == TypeKind.Struct,
+            new EquatableArray<MethodModel>(methods.ToArray()), new EquatableArray<PropertyModel>(properties.ToArray()));
     }
 
     /// <summary>Classes that stay on the reflective path whatever their members.</summary>
@@ -122,18 +139,19 @@ static class Model
 
     static MethodModel? Form(IMethodSymbol m)
     {
-        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
+        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || m.IsExtensionMethod) return null;
         var ps = new List<ParamModel>();
         foreach (var p in m.Parameters)
         {
             if (p.RefKind != RefKind.None || p.IsParams || p.IsOptional) return null;
-            var t = ScalarOf(p.Type);
+            var t = ParamOf(p.Type);
             if (t == Scalar.None) return null;
-            ps.Add(new ParamModel(t));
+            ps.Add(new ParamModel(t, Name(p.Type)));
         }
-        if (m.ReturnsVoid) return new MethodModel(m.Name, new EquatableArray<ParamModel>(ps.ToArray()), Scalar.None, true);
-        var r = ScalarOf(m.ReturnType);
-        return r == Scalar.None ? null : new MethodModel(m.Name, new EquatableArray<ParamModel>(ps.ToArray()), r, false);
+        var args = new EquatableArray<ParamModel>(ps.ToArray());
+        if (m.ReturnsVoid) return new MethodModel(m.Name, !m.IsStatic, args, Scalar.None, true);
+        var r = ResultOf(m.ReturnType);
+        return r == Scalar.None ? null : new MethodModel(m.Name, !m.IsStatic, args, r, false);
     }
 
     static bool InBase(INamedTypeSymbol type, string name)
@@ -154,6 +172,35 @@ static class Model
         _ => t is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte } ? Scalar.Bytes : Scalar.None,
     };
 
+    // An argument: a converted value, or a handle of a public class or struct (nil and anything else are
+    // left to the binding, which also knows the conversions the glue does not make).
+    static Scalar ParamOf(ITypeSymbol t)
+    {
+        var s = ScalarOf(t);
+        if (s != Scalar.None) return s;
+        if (t is not INamedTypeSymbol { DeclaredAccessibility: Accessibility.Public, IsUnboundGenericType: false } n || n.SpecialType != SpecialType.None) return Scalar.None;
+        if (n.IsRefLikeType || n.NullableAnnotation == NullableAnnotation.Annotated && n.IsValueType) return Scalar.None;
+        if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return Scalar.None;
+        return n.TypeKind switch
+        {
+            TypeKind.Class => Scalar.Object,
+            TypeKind.Struct => Scalar.Struct,
+            _ => Scalar.None,
+        };
+    }
+
+    // A result: a converted value, or anything else pushed as the binding pushes it.
+    static Scalar ResultOf(ITypeSymbol t)
+    {
+        var s = ScalarOf(t);
+        if (s != Scalar.None) return s;
+        if (t.IsRefLikeType || t is IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol || t.IsTupleType) return Scalar.None;
+        if (t.Name == "ValueTuple" || t.SpecialType is SpecialType.System_Void) return Scalar.None;
+        return Scalar.Any;
+    }
+
+    static string Name(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+
     static string Key(INamedTypeSymbol type)
     {
         var sb = new StringBuilder();
@@ -164,12 +211,14 @@ static class Model
 
 static class Emitter
 {
+    const string FnType = "(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&";
+
     public static string Write(ImmutableArray<ClassModel> classes)
     {
         var w = new StringBuilder();
         w.AppendLine("// <auto-generated/> Lua glue of the published classes.");
-        w.AppendLine("#nullable enable");
-        w.AppendLine("#pragma warning disable CS0618, CA2255");
+        w.AppendLine("#nullable disable");
+        w.AppendLine("#pragma warning disable CS0618, CS0612, CA2255");
         w.AppendLine("namespace LuaCore.Generated");
         w.AppendLine("{");
         w.AppendLine("    using G = global::LuaCore.Glue.LuaGlue;");
@@ -196,29 +245,37 @@ static class Emitter
         w.AppendLine($"    static unsafe class {c.Key}_Glue");
         w.AppendLine("    {");
         var entries = new List<string>();
-        foreach (var group in c.Methods.GroupBy(m => m.Name))
+        foreach (var group in c.Methods.GroupBy(m => (m.Name, m.Instance)))
         {
-            var fn = "M_" + group.Key;
-            entries.Add($"new Member(\"{group.Key}\", Kind.{(group.First().Void ? "Void" : "Value")}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn})");
-            WriteMethod(w, c, fn, group.ToList());
+            var (name, instance) = group.Key;
+            var fn = (instance ? "IM_" : "M_") + name;
+            var kind = (instance ? "Instance" : "") + (group.First().Void ? "Void" : "Value");
+            entries.Add($"new Member(\"{name}\", Kind.{kind}, {FnType}{fn})");
+            WriteMethod(w, c, fn, instance, group.ToList());
         }
         foreach (var p in c.Properties)
         {
+            var prefix = p.Instance ? "I" : "";
+            var target = p.Instance ? "self" : c.FullName;
             if (p.CanRead)
             {
-                var fn = "G_" + p.Name;
-                entries.Add($"new Member(\"{p.Name}\", Kind.Get, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn})");
-                Open(w, fn);
-                w.AppendLine($"                return {Push(p.Type, c.FullName + "." + p.Name)};");
+                var fn = prefix + "G_" + p.Name;
+                entries.Add($"new Member(\"{p.Name}\", Kind.{(p.Instance ? "InstanceGet" : "Get")}, {FnType}{fn})");
+                Open(w, fn, p.Type == Scalar.Any || p.Instance);
+                if (p.Instance) Self(w, c, "                ");
+                w.AppendLine($"                return {Push(p.Type, target + "." + p.Name)};");
                 Close(w);
             }
-            if (p.CanWrite)
+            if (p.Write != Scalar.None)
             {
-                var fn = "S_" + p.Name;
-                entries.Add($"new Member(\"{p.Name}\", Kind.Set, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn})");
-                Open(w, fn);
-                w.AppendLine($"                if (!{Check(p.Type, 1)}) return G.NotServed(L);");
-                w.AppendLine($"                {c.FullName}.{p.Name} = {Read(p.Type, 1)};");
+                var fn = prefix + "S_" + p.Name;
+                int at = p.Instance ? 2 : 1;
+                entries.Add($"new Member(\"{p.Name}\", Kind.{(p.Instance ? "InstanceSet" : "Set")}, {FnType}{fn})");
+                Open(w, fn, true);
+                if (p.Instance) Self(w, c, "                ");
+                var arg = new ParamModel(p.Write, p.TypeName);
+                w.AppendLine($"                if (!({Check(arg, at, 0)})) return G.NotServed(L);");
+                w.AppendLine($"                {target}.{p.Name} = {Read(arg, at, 0)};");
                 w.AppendLine("                return 0;");
                 Close(w);
             }
@@ -230,21 +287,38 @@ static class Emitter
         w.AppendLine("    }");
     }
 
+    // The object a method or property is used on, first on the stack: a class by reference, a struct as
+    // its box, changed in place as the reflective binding changes it.
+    static void Self(StringBuilder w, ClassModel c, string indent)
+    {
+        if (c.IsStruct)
+        {
+            w.AppendLine($"{indent}if (!G.TryBox<{c.FullName}>(L, 1, cx, out var box)) return G.NotServed(L);");
+            w.AppendLine($"{indent}ref {c.FullName} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{c.FullName}>(box);");
+        }
+        else w.AppendLine($"{indent}if (!G.TryObject<{c.FullName}>(L, 1, cx, out var self)) return G.NotServed(L);");
+    }
+
     // Overloads are chosen by argument count, then in order of the forms that take Lua integers before
     // those that take any number: an integer argument picks the int form, any other number the float form.
-    static void WriteMethod(StringBuilder w, ClassModel c, string fn, List<MethodModel> forms)
+    static void WriteMethod(StringBuilder w, ClassModel c, string fn, bool instance, List<MethodModel> forms)
     {
-        Open(w, fn);
-        w.AppendLine("                int n = global::LuaCore.Glue.LuaApi.lua_gettop(L);");
+        bool handles = instance || forms.Any(f => f.Returns == Scalar.Any || f.Params.Any(p => p.Type is Scalar.Object or Scalar.Struct));
+        Open(w, fn, handles);
+        int first = instance ? 2 : 1;
+        if (instance) Self(w, c, "                ");
+        w.AppendLine($"                int n = global::LuaCore.Glue.LuaApi.lua_gettop(L){(instance ? " - 1" : "")};");
+        int temp = 0;
         foreach (var arity in forms.GroupBy(f => f.Params.Count).OrderBy(g => g.Key))
         {
             w.AppendLine($"                if (n == {arity.Key.ToString(CultureInfo.InvariantCulture)})");
             w.AppendLine("                {");
             foreach (var form in arity.OrderByDescending(f => f.Params.Count(p => p.Type is Scalar.Int or Scalar.Long)).ThenBy(f => f.Params.Count(p => p.Type == Scalar.Long)))
             {
-                var checks = form.Params.Select((p, i) => Check(p.Type, i + 1)).ToList();
-                var args = string.Join(", ", form.Params.Select((p, i) => Read(p.Type, i + 1)));
-                var call = $"{c.FullName}.{form.Name}({args})";
+                temp++;
+                var checks = form.Params.Select((p, i) => Check(p, i + first, temp * 16 + i)).ToList();
+                var args = string.Join(", ", form.Params.Select((p, i) => Read(p, i + first, temp * 16 + i)));
+                var call = $"{(instance ? "self" : c.FullName)}.{form.Name}({args})";
                 var indent = "                    ";
                 if (checks.Count > 0) w.AppendLine($"{indent}if ({string.Join(" && ", checks)})");
                 w.AppendLine($"{indent}{{");
@@ -262,13 +336,14 @@ static class Emitter
         Close(w);
     }
 
-    static void Open(StringBuilder w, string fn)
+    static void Open(StringBuilder w, string fn, bool context)
     {
         w.AppendLine("        [Callers(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         w.AppendLine($"        static int {fn}(global::System.IntPtr L)");
         w.AppendLine("        {");
         w.AppendLine("            try");
         w.AppendLine("            {");
+        if (context) w.AppendLine("                var cx = G.Context(L);");
     }
 
     static void Close(StringBuilder w)
@@ -279,16 +354,18 @@ static class Emitter
         w.AppendLine();
     }
 
-    static string Check(Scalar t, int i) => t switch
+    static string Check(ParamModel p, int i, int temp) => p.Type switch
     {
         Scalar.Int => $"G.IsInt(L, {i})",
         Scalar.Long => $"G.IsLong(L, {i})",
         Scalar.Float or Scalar.Double => $"G.IsNumber(L, {i})",
         Scalar.Bool => $"G.IsBoolean(L, {i})",
+        Scalar.Object => $"G.TryObject<{p.TypeName}>(L, {i}, cx, out var a{temp})",
+        Scalar.Struct => $"G.TryBox<{p.TypeName}>(L, {i}, cx, out var a{temp})",
         _ => $"G.IsString(L, {i})",
     };
 
-    static string Read(Scalar t, int i) => t switch
+    static string Read(ParamModel p, int i, int temp) => p.Type switch
     {
         Scalar.Int => $"G.ToInt(L, {i})",
         Scalar.Long => $"G.ToLong(L, {i})",
@@ -296,6 +373,8 @@ static class Emitter
         Scalar.Double => $"G.ToNumber(L, {i})",
         Scalar.Bool => $"G.ToBoolean(L, {i})",
         Scalar.Bytes => $"G.ToBytes(L, {i})",
+        Scalar.Object => $"a{temp}",
+        Scalar.Struct => $"({p.TypeName})a{temp}",
         _ => $"G.ToText(L, {i})",
     };
 
@@ -305,7 +384,8 @@ static class Emitter
         Scalar.Float or Scalar.Double => $"G.PushNumber(L, {value})",
         Scalar.Bool => $"G.PushBoolean(L, {value})",
         Scalar.Bytes => $"G.PushBytes(L, {value})",
-        _ => $"G.PushText(L, {value})",
+        Scalar.Text => $"G.PushText(L, {value})",
+        _ => $"G.PushObject(L, cx, {value})",
     };
 }
 

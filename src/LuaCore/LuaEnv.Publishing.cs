@@ -45,22 +45,30 @@ public sealed partial class LuaEnv
     // The class's generated functions as { name, kind, function, ... }; null when it has none.
     unsafe LuaTable? GlueTable(Type type)
     {
-        if (LuaGlue.Of(type) is not { Length: > 0 } members) return null;
+        if (LuaGlue.Of(type) is not { } members || members.All(m => m.Kind >= GlueKind.InstanceVoid)) return null;
         var L = State;
         using var scope = new StackScope(L);
         L.CheckStack(3);
         L.CreateTable(members.Length * 3, 0);
+        L.CheckStack(4);
         int i = 0;
-        foreach (var m in members)
+        foreach (var m in members.Where(m => m.Kind < GlueKind.InstanceVoid))
         {
             L.PushString(m.Name);
             L.RawSetInteger(-2, ++i);
             L.PushInteger((long)m.Kind);
             L.RawSetInteger(-2, ++i);
-            LuaApi.lua_pushcclosure(L.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function, 0);
+            PushGlueFunction(L, m.Function);
             L.RawSetInteger(-2, ++i);
         }
         return (LuaTable)ToObject(L, -1)!;
+    }
+
+    // A glued function carries the environment's glue context as its one upvalue.
+    unsafe void PushGlueFunction(KeraLua.Lua L, IntPtr function)
+    {
+        LuaApi.lua_pushlightuserdata(L.Handle, _glue.Handle);
+        LuaApi.lua_pushcclosure(L.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)function, 1);
     }
 
     /// <summary>Hands the publishing functions to the sandbox's Lua half.</summary>

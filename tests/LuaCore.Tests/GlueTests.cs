@@ -3,7 +3,7 @@ namespace LuaCore.Tests;
 /// <summary>The generated glue, from Lua: the same answers and errors as the reflective binding gave.</summary>
 public sealed class GlueTests : IDisposable
 {
-    readonly LuaEnv _env = new([typeof(GlueProbe), typeof(Probe), typeof(Engine.Mathf)]);
+    readonly LuaEnv _env = new([typeof(GlueProbe), typeof(Probe), typeof(Engine.Mathf), typeof(GlueBase), typeof(GlueThing), typeof(GluePoint)]);
 
     public void Dispose() => _env.Dispose();
 
@@ -94,5 +94,51 @@ public sealed class GlueTests : IDisposable
         Assert.Equal("Invalid arguments to method: GlueProbe.Echo", r[2]);
         Assert.EndsWith("CS.LuaCore.Tests.Nope is not a published class", (string)r[3]!);
         Assert.Equal(3, GlueProbe.Fixed);
+    }
+
+    [Fact]
+    public void Instance_members_answer_as_declared_with_overrides_and_new_declarations_kept_apart()
+    {
+        var r = Run("""
+            local T = CS.LuaCore.Tests.GlueThing
+            local t = T.Make()
+            t.Next = T.Make()
+            t.Level = 5
+            return t:Kind(), t:Hidden(), t:Greet("lua"), t:Pick(1), t:Pick(1.5), t:Pick(t.Next), t.Next.Next, t.Level, t.Next.Level
+            """);
+        Assert.Equal(["thing", 2L, "hello lua", "int", "float", "thing", null, 5L, 1L], r);
+    }
+
+    [Fact]
+    public void A_struct_read_is_a_copy_that_changes_in_place_and_goes_back_whole()
+    {
+        var r = Run("""
+            local t = CS.LuaCore.Tests.GlueThing.Make()
+            local p = t.Point
+            p.x = 2
+            p.y = 3
+            p:Scale(2)
+            local before = t.Point.x
+            t.Point = p
+            return before, t.Point.x, t.Point.y, t.Point.Sum, p.Sum
+            """);
+        Assert.Equal([0.0, 4.0, 6.0, 10.0, 10.0], r);
+    }
+
+    [Fact]
+    public void Instance_glue_refuses_other_values_as_its_object_and_reports_native_failures()
+    {
+        var r = Run("""
+            local t = CS.LuaCore.Tests.GlueThing.Make()
+            local function try(f) local ok, e = pcall(f) return ok and "reached" or tostring(e) end
+            return try(function() return t.Greet(io.stdout, "x") end), try(function() return t.Greet(nil, "x") end),
+                try(function() return t.Greet({}, "x") end), try(function() t:Fail() end)
+            """);
+        Assert.NotEqual("reached", r[0]);
+        Assert.Equal("Trying to index an invalid object reference", r[1]);
+        Assert.Equal("Trying to index an invalid object reference", r[2]);
+        Assert.StartsWith("thing failed", (string)r[3]!);
+        var e = Assert.Throws<LuaError>(() => Run("CS.LuaCore.Tests.GlueThing.Make():Fail()"));
+        Assert.IsType<InvalidOperationException>(e.NativeException);
     }
 }

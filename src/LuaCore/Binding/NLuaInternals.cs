@@ -81,6 +81,9 @@ static class NLuaInternals
         return (overloads, WrapperTargetReader!.GetValue(wrapper) is not null);
     }
 
+    /// <summary>The binding's table of native objects by handle id (read by the generated glue).</summary>
+    public static Dictionary<int, object> Objects(ObjectTranslator t) => (Dictionary<int, object>)ObjectTable.GetValue(t)!;
+
     public static int ObjectCount(ObjectTranslator t) => ((System.Collections.ICollection)ObjectTable.GetValue(t)!).Count;
 
     public static Func<LuaState, int> InnerMetaFunction(ObjectTranslator t, string name) =>

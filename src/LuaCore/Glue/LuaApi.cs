@@ -52,6 +52,19 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
+    public const int TypeUserData = 7;
+    public const int RegistryIndex = -1000000 - 1000;
+    public const int FirstUpvalue = RegistryIndex - 1;
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial IntPtr lua_touserdata(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_getmetatable(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_rawgetp(IntPtr L, int index, IntPtr p);
+
     // Returns a pointer into the Lua string; a number in the slot is converted in place (we never pass one).
     [LibraryImport(Library)]
     public static partial IntPtr lua_tolstring(IntPtr L, int index, out nuint len);

@@ -16,6 +16,14 @@ public enum GlueKind
     Get,
     /// <summary>A static property or field write.</summary>
     Set,
+    /// <summary>An instance method that answers nothing; the object comes first.</summary>
+    InstanceVoid,
+    /// <summary>An instance method that answers one value.</summary>
+    InstanceValue,
+    /// <summary>An instance property or field read: (object).</summary>
+    InstanceGet,
+    /// <summary>An instance property or field write: (object, value).</summary>
+    InstanceSet,
 }
 
 /// <summary>One glued member: its Lua name, its kind and the native function that serves it.</summary>
@@ -46,7 +54,81 @@ public static class LuaGlue
         lock (Classes) return Classes.GetValueOrDefault(type);
     }
 
+    static readonly Dictionary<Type, GlueMember[]> InstanceGlue = new();
+
+    /// <summary>
+    /// The instance glue an object of this type answers to: the glue of the type and of its bases, each name
+    /// taken from the nearest class that glues it, unless a class nearer the object declares that name anew
+    /// (other than as an override), which keeps the name on the reflective path.
+    /// </summary>
+    internal static GlueMember[] InstanceOf(Type type)
+    {
+        lock (Classes)
+        {
+            if (InstanceGlue.TryGetValue(type, out var known)) return known;
+            var result = new List<GlueMember>();
+            var decided = new HashSet<string>();
+            for (var c = type; c is not null; c = c.BaseType)
+            {
+                if (!Classes.TryGetValue(c, out var members)) continue;
+                var names = new HashSet<string>();
+                foreach (var m in members)
+                {
+                    if (m.Kind < GlueKind.InstanceVoid || decided.Contains(m.Name)) continue;
+                    if (!DeclaredAnewBelow(type, c, m.Name)) result.Add(m);
+                    names.Add(m.Name);
+                }
+                decided.UnionWith(names);
+            }
+            return InstanceGlue[type] = result.ToArray();
+        }
+    }
+
+    static bool DeclaredAnewBelow(Type type, Type glued, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var c = type; c != glued && c is not null; c = c.BaseType)
+            foreach (var m in c.GetMember(name, Declared))
+            {
+                var accessor = m switch
+                {
+                    System.Reflection.MethodInfo mi => mi,
+                    System.Reflection.PropertyInfo pi => pi.GetMethod ?? pi.SetMethod,
+                    _ => null,
+                };
+                if (accessor is null || accessor.GetBaseDefinition().DeclaringType == c) return true;
+            }
+        return false;
+    }
+
     // ---- helpers of the generated functions ----
+
+    /// <summary>The environment's side of the glue: every glued function carries it as its upvalue.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static GlueContext Context(IntPtr L) =>
+        (GlueContext)System.Runtime.InteropServices.GCHandle.FromIntPtr(LuaApi.lua_touserdata(L, LuaApi.FirstUpvalue)).Target!;
+
+    /// <summary>The native object of the handle in the slot when it is a <typeparamref name="T"/>; nil and other values are not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryObject<T>(IntPtr L, int i, GlueContext cx, out T value) where T : class
+    {
+        if (cx.ObjectAt(L, i) is T t)
+        {
+            value = t;
+            return true;
+        }
+        value = null!;
+        return false;
+    }
+
+    /// <summary>The boxed struct in the slot, to be read or changed in place as the reflective binding does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryBox<T>(IntPtr L, int i, GlueContext cx, out object box) where T : struct
+    {
+        box = cx.ObjectAt(L, i)!;
+        return box is T;
+    }
 
     /// <summary>Whether the slot holds a Lua integer that fits an <see cref="int"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -157,17 +239,27 @@ public static class LuaGlue
         return 2;
     }
 
+    /// <summary>Any other value, the way the reflective binding pushes it (bytes as a Lua string).</summary>
+    public static int PushObject(IntPtr L, GlueContext cx, object? value)
+    {
+        switch (value)
+        {
+            case null: LuaApi.lua_pushnil(L); break;
+            case byte[] bytes: PushBytes(L, bytes); break;
+            default: cx.Push(L, value); break;
+        }
+        return 1;
+    }
+
     /// <summary>The member threw: nil and the error value the reflective binding gives for a native failure.</summary>
     public static int Failed(IntPtr L, Exception e)
     {
         try
         {
-            var state = LuaState.FromIntPtr(L);
-            var env = LuaEnv.Of(state.MainThread);
+            var cx = Context(L);
             LuaApi.lua_settop(L, 0);
             LuaApi.lua_pushnil(L);
-            if (env is not null) env.Push(state, new LuaNativeFailure(e));
-            else PushText(L, e.Message);
+            cx.Push(L, new LuaNativeFailure(e));
             return 2;
         }
         catch (Exception)
