@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using KeraLua;
 using LuaCore.Binding;
 using NLua;
 using LuaFunction = NLua.LuaFunction;
@@ -106,32 +108,75 @@ public sealed partial class LuaEnv
         catch (Exception e) { env.Report(e); }
     }
 
-    internal static object? RunCallback(LuaCallbackTarget target, Type? returnType, object?[] args)
+    // A delegate made from a Lua function, called: the environment if the call goes ahead (a released
+    // callback, a closed environment or a call off the main thread does nothing and answers the default).
+    internal static LuaEnv? EnterCallback(LuaCallbackTarget target)
     {
         var fn = target.Function;
-        var env = target.Released || fn is null ? null : EnvOf(fn);
-        if (env is null || !env.OnMainThread()) return Default(returnType);
+        if (target.Released || fn is null) return null;
+        var env = target.Env;
+        if (env is null || env._disposed) env = target.Env = EnvOf(fn);
+        if (env is null || !env.OnMainThread()) return null;
+        if (target.Once) target.Released = true;
+        return env;
+    }
+
+    internal static void LeaveCallback(LuaCallbackTarget target)
+    {
+        if (target.Once) ReleaseTarget(target);
+    }
+
+    /// <summary>Pushes the handler and the function; answers the stack top to come back to.</summary>
+    internal int BeginCallback(LuaFunction fn)
+    {
+        var L = State;
+        int top = L.GetTop();
+        L.CheckStack(8);
+        L.RawGetInteger(RegistryIndex, _handlerRef);
+        _pushObject(L, fn);
+        if (L.GetTop() != top + 2)
+        {
+            L.SetTop(top);
+            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+        }
+        return top;
+    }
+
+    internal void PushArgument<T>(T value)
+    {
+        var L = State;
+        if (typeof(T) == typeof(NoArgument)) return;
+        if (typeof(T) == typeof(long)) L.PushInteger(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(int)) L.PushInteger(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) L.PushNumber(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) L.PushNumber(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) L.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else if (value is string s) L.PushString(s);
+        else Push(L, value);
+    }
+
+    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards.</summary>
+    internal void EndCallback(int top, int argCount)
+    {
+        var L = State;
         try
         {
-            if (target.Once) target.Released = true;
-            var results = env.Call(fn!, args);
-            if (returnType is null)
-            {
-                DisposeAll(results, 0);
-                return null;
-            }
-            DisposeAll(results, 1);
-            return FirstResult(results, returnType);
+            _guard.Flush(L);
+            if (L.PCall(argCount, 0, top + 1) != LuaStatus.OK) throw ReadError(L);
         }
-        catch (Exception e)
+        finally { L.SetTop(top); }
+    }
+
+    internal object? EndCallback(int top, int argCount, Type returnType)
+    {
+        var L = State;
+        try
         {
-            env.Report(e);
-            return Default(returnType);
+            _guard.Flush(L);
+            if (L.PCall(argCount, 1, top + 1) != LuaStatus.OK) throw ReadError(L);
+            return FirstResult(ToObject(L, -1), returnType);
         }
-        finally
-        {
-            if (target.Once) ReleaseTarget(target);
-        }
+        finally { L.SetTop(top); }
     }
 
     bool OnMainThread()
@@ -141,7 +186,7 @@ public sealed partial class LuaEnv
         return false;
     }
 
-    void Report(Exception e)
+    internal void Report(Exception e)
     {
         var error = e as LuaError ?? new LuaError(e.Message, "", e);
         try
@@ -184,11 +229,10 @@ public sealed partial class LuaEnv
         return L.ToPointer(-1);
     }
 
-    static object? Default(Type? type) => type is { IsValueType: true } ? Activator.CreateInstance(type) : null;
+    internal static object? Default(Type? type) => type is { IsValueType: true } ? Activator.CreateInstance(type) : null;
 
-    static object? FirstResult(object?[] results, Type type)
+    static object? FirstResult(object? v, Type type)
     {
-        var v = results.Length > 0 ? results[0] : null;
         if (v is null) return Default(type);
         if (type.IsInstanceOfType(v)) return v;
         var target = Nullable.GetUnderlyingType(type) ?? type;
