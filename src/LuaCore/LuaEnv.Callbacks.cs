@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using KeraLua;
+using LuaCore.Glue;
 using LuaCore.Binding;
 using NLua;
 using LuaFunction = NLua.LuaFunction;
@@ -130,13 +131,16 @@ public sealed partial class LuaEnv
     internal int BeginCallback(LuaFunction fn)
     {
         var L = State;
-        int top = L.GetTop();
+        var h = L.Handle;
+        int top = LuaApi.lua_gettop(h);
         L.CheckStack(8);
-        L.RawGetInteger(RegistryIndex, _handlerRef);
-        _pushObject(L, fn);
-        if (L.GetTop() != top + 2)
+        LuaApi.lua_rawgeti(h, RegistryIndex, _handlerRef);
+        // A disposed handle pushes nothing; one without a reference goes through the binding.
+        if (NLuaInternals.ReferenceOf(fn) is var reference and not 0) LuaApi.lua_rawgeti(h, RegistryIndex, reference);
+        else _pushObject(L, fn);
+        if (LuaApi.lua_gettop(h) != top + 2)
         {
-            L.SetTop(top);
+            LuaApi.lua_settop(h, top);
             throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
         }
         return top;
@@ -144,15 +148,15 @@ public sealed partial class LuaEnv
 
     internal void PushArgument<T>(T value)
     {
-        var L = State;
+        var h = State.Handle;
         if (typeof(T) == typeof(NoArgument)) return;
-        if (typeof(T) == typeof(long)) L.PushInteger(Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(int)) L.PushInteger(Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(double)) L.PushNumber(Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(float)) L.PushNumber(Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(bool)) L.PushBoolean(Unsafe.As<T, bool>(ref value));
-        else if (value is string s) L.PushString(s);
-        else Push(L, value);
+        if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(h, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(h, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(h, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(h, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(h, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (value is string s) LuaGlue.PushText(h, s);
+        else Push(State, value);
     }
 
     /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards.</summary>
@@ -164,7 +168,7 @@ public sealed partial class LuaEnv
             _guard.Flush(L);
             if (L.PCall(argCount, 0, top + 1) != LuaStatus.OK) throw ReadError(L);
         }
-        finally { L.SetTop(top); }
+        finally { LuaApi.lua_settop(L.Handle, top); }
     }
 
     internal object? EndCallback(int top, int argCount, Type returnType)

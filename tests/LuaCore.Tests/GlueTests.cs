@@ -141,4 +141,30 @@ public sealed class GlueTests : IDisposable
         var e = Assert.Throws<LuaError>(() => Run("CS.LuaCore.Tests.GlueThing.Make():Fail()"));
         Assert.IsType<InvalidOperationException>(e.NativeException);
     }
+
+    [Fact]
+    public void Callback_arguments_cross_as_their_Lua_values_and_a_result_comes_back_converted()
+    {
+        using var record = (NLua.LuaFunction)Run("""
+            seen = {}
+            return function(...)
+                local n = select("#", ...)
+                for i = 1, n do
+                    local v = select(i, ...)
+                    seen[#seen + 1] = type(v) == "number" and math.type(v) or type(v) == "string" and v or tostring(v)
+                end
+                return n
+            end
+            """)[0]!;
+        var six = _env.GetCallback<Action<long, int, double, float, bool, string?>>(record);
+        var bytes = _env.GetCallback<Func<byte[], GlueThing?, int>>(record);
+        six(1L << 40, 7, 0.5, 2f, true, "héllo");
+        six(0, 0, 0, 0, false, null);
+        Assert.Equal(2, bytes([0x41, 0x00], null));
+        LuaEnv.Release(six);
+        LuaEnv.Release(bytes);
+        six(1, 1, 1, 1, true, "after release");
+        Assert.Equal(["integer", "integer", "float", "float", "true", "héllo", "integer", "integer", "float", "float", "false", "nil", "A\0", "nil"],
+            Run("local out = {} for i, v in ipairs(seen) do out[i] = v end return table.unpack(out)"));
+    }
 }

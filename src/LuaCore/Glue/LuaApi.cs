@@ -57,6 +57,9 @@ public static unsafe partial class LuaApi
     public const int FirstUpvalue = RegistryIndex - 1;
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_rawgeti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial IntPtr lua_touserdata(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]

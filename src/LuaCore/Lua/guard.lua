@@ -42,6 +42,26 @@ end
 -- generated glue keeps its glued methods in the cache and its glued reads in "getters" (attach below).
 local fakenil = {}
 local getmember = safe.getmember
+local function get(getters, o, k)
+    local read = getters[k]
+    if read == nil then return false end
+    local value, e = read(o)
+    if e == nil then return true, value end
+    if e ~= nomatch then error(e, 0) end
+    return false
+end
+-- After a miss in the cache: a glued read, else the binding (whose methods are cached).
+local function find(o, k, cache, getters)
+    if getters ~= nil then
+        local found, value = get(getters, o, k)
+        if found then return value end
+    end
+    local value, cached = check(getmember(o, k))
+    if cached and cache then
+        if value == nil then cache[k] = fakenil else cache[k] = value end
+    end
+    return value
+end
 reg.luaNet_indexfunction = function(o, k)
     local mt = rawmeta(o)
     local cache = rawget(mt, "cache")
@@ -50,18 +70,7 @@ reg.luaNet_indexfunction = function(o, k)
         if v == fakenil then return nil end
         return v
     end
-    local getters = rawget(mt, "getters")
-    local get = getters and getters[k]
-    if get ~= nil then
-        local value, e = get(o)
-        if e == nil then return value end
-        if e ~= nomatch then error(e, 0) end
-    end
-    local value, cached = check(getmember(o, k))
-    if cached and cache then
-        if value == nil then cache[k] = fakenil else cache[k] = value end
-    end
-    return value
+    return find(o, k, cache, rawget(mt, "getters"))
 end
 
 for mt in next, slotsOf do guard(mt) end
@@ -95,10 +104,14 @@ end
 -- Gives a guarded object metatable the glue of its type: { name, kind, function, ... }.
 local function attach(mt, glue)
     local cache, getters, setters = rawget(mt, "cache"), {}, nil
+    if cache == nil then
+        cache = {}
+        rawset(mt, "cache", cache)
+    end
     for i = 1, #glue, 3 do
         local name, kind, raw = glue[i], glue[i + 1], glue[i + 2]
         if kind == 4 or kind == 5 then
-            if cache then cache[name] = method(raw, name, kind == 4) end
+            cache[name] = method(raw, name, kind == 4)
         elseif kind == 6 then getters[name] = raw
         elseif kind == 7 then
             setters = setters or {}
@@ -106,6 +119,21 @@ local function attach(mt, glue)
         end
     end
     rawset(mt, "getters", getters)
+    -- The type's own index function, with its tables at hand.
+    rawset(mt, "__index", function(o, k)
+        local v = cache[k]
+        if v ~= nil then
+            if v == fakenil then return nil end
+            return v
+        end
+        local read = getters[k]
+        if read ~= nil then
+            local value, e = read(o)
+            if e == nil then return value end
+            if e ~= nomatch then error(e, 0) end
+        end
+        return find(o, k, cache, nil)
+    end)
     if setters then
         rawset(mt, "__newindex", function(o, k, v)
             local set = setters[k]
