@@ -24,7 +24,8 @@ public sealed partial class LuaEnv
             L.GetField(RegistryIndex, "luaNet_class");
             L.PushLightUserData(LuaGlue.NoMatch);
             L.PushString(NativeCallGuard.LockValue);
-            _publishing = (LuaTable)Finish(L, scope.Top, ProtectedCall(L, 3))[0]!;
+            _guard.PushMethodMaker(L);
+            _publishing = (LuaTable)Finish(L, scope.Top, ProtectedCall(L, 4))[0]!;
             publish = (LuaFunction)RawGet(_publishing, "publish")!;
         }
         using (publish)
@@ -43,24 +44,12 @@ public sealed partial class LuaEnv
     }
 
     // The class's generated functions as { name, kind, function, ... }; null when it has none.
-    unsafe LuaTable? GlueTable(Type type)
+    LuaTable? GlueTable(Type type)
     {
         if (LuaGlue.Of(type) is not { } members || members.All(m => m.Kind >= GlueKind.InstanceVoid)) return null;
         var L = State;
         using var scope = new StackScope(L);
-        L.CheckStack(3);
-        L.CreateTable(members.Length * 3, 0);
-        L.CheckStack(4);
-        int i = 0;
-        foreach (var m in members.Where(m => m.Kind < GlueKind.InstanceVoid))
-        {
-            L.PushString(m.Name);
-            L.RawSetInteger(-2, ++i);
-            L.PushInteger((long)m.Kind);
-            L.RawSetInteger(-2, ++i);
-            PushGlueFunction(L, m.Function);
-            L.RawSetInteger(-2, ++i);
-        }
+        LuaGlue.PushTable(L, members.Where(m => m.Kind < GlueKind.InstanceVoid).ToArray(), PushGlueFunction);
         return (LuaTable)ToObject(L, -1)!;
     }
 

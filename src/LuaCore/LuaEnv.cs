@@ -51,7 +51,7 @@ public sealed partial class LuaEnv : IDisposable
         _handlerRef = MakeHandler(L);
         _glue = new GlueContext(L, NLuaInternals.Objects(_translator), _translator.Tag, _pushObject, _guard);
         _guard.PushGlueFunction = PushGlueFunction;
-        _guard.Install(L, s => s.PCall(s.GetTop() - 1, 2, 0));
+        _guard.Install(L, s => s.PCall(s.GetTop() - 1, 3, 0));
         Register(this);
 
         var classes = publishedClasses.ToArray();

@@ -36,9 +36,13 @@ sealed class NativeCallGuard
     int _pendingRef;
     int _flushRef;
     int _attachRef;
+    int _methodRef;
     bool _pending;
     // Registry names of the object metatables made since the last flush, to give them their type's glue.
     readonly List<string> _pendingTypes = new();
+
+    /// <summary>Pushes the Lua maker of glued method wrappers (for the class tables of publish.lua).</summary>
+    public void PushMethodMaker(LuaState L) => L.RawGetInteger(RegistryIndex, _methodRef);
 
     /// <summary>Pushes a glued function (a closure over the environment's glue context).</summary>
     public Action<LuaState, IntPtr>? PushGlueFunction { get; set; }
@@ -224,6 +228,7 @@ sealed class NativeCallGuard
         L.RawGetInteger(RegistryIndex, _pendingRef);
         L.PushLightUserData(Glue.LuaGlue.NoMatch);
         if (callWithHandler(L) != LuaStatus.OK) throw new InvalidOperationException("native call guard: " + L.ToString(-1, false));
+        _methodRef = L.Ref(LuaRegistry.Index);
         _attachRef = L.Ref(LuaRegistry.Index);
         _flushRef = L.Ref(LuaRegistry.Index);
 
@@ -298,17 +303,7 @@ sealed class NativeCallGuard
             L.CheckStack(6);
             L.RawGetInteger(RegistryIndex, _attachRef);
             L.GetField(RegistryIndex, name);
-            L.CreateTable(members.Length * 3, 0);
-            int i = 0;
-            foreach (var m in members)
-            {
-                L.PushString(m.Name);
-                L.RawSetInteger(-2, ++i);
-                L.PushInteger((long)m.Kind);
-                L.RawSetInteger(-2, ++i);
-                PushGlueFunction(L, m.Function);
-                L.RawSetInteger(-2, ++i);
-            }
+            Glue.LuaGlue.PushTable(L, members, PushGlueFunction);
             L.PCall(2, 0, 0);
             L.SetTop(top);
         }

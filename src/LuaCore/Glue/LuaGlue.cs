@@ -54,6 +54,23 @@ public static class LuaGlue
         lock (Classes) return Classes.GetValueOrDefault(type);
     }
 
+    /// <summary>Pushes members as the Lua side takes them: { name, kind, function, ... }.</summary>
+    internal static void PushTable(LuaState L, GlueMember[] members, Action<LuaState, IntPtr> pushFunction)
+    {
+        L.CheckStack(4);
+        L.CreateTable(members.Length * 3, 0);
+        int i = 0;
+        foreach (var m in members)
+        {
+            L.PushString(m.Name);
+            L.RawSetInteger(-2, ++i);
+            L.PushInteger((long)m.Kind);
+            L.RawSetInteger(-2, ++i);
+            pushFunction(L, m.Function);
+            L.RawSetInteger(-2, ++i);
+        }
+    }
+
     static readonly Dictionary<Type, GlueMember[]> InstanceGlue = new();
 
     /// <summary>

@@ -75,12 +75,13 @@ end
 
 for mt in next, slotsOf do guard(mt) end
 
--- A glued instance method; what it leaves to the binding goes to the binding's own method.
-local function method(raw, name, void)
+-- A glued method (static ones too, for publish.lua). It answers its results, or nil and the error, or nil
+-- and nomatch for arguments it leaves to the binding: then lookup(...) finds the binding's own method.
+local function method(raw, lookup, void)
     local fallback
-    local function other(self, ...)
-        fallback = fallback or check(getmember(self, name))
-        return fallback(self, ...)
+    local function other(...)
+        fallback = fallback or lookup(...)
+        return fallback(...)
     end
     if void then
         return function(...)
@@ -101,6 +102,10 @@ local function method(raw, name, void)
     end
 end
 
+local function instanceMethod(raw, name, void)
+    return method(raw, function(self) return check(getmember(self, name)) end, void)
+end
+
 -- Gives a guarded object metatable the glue of its type: { name, kind, function, ... }.
 local function attach(mt, glue)
     local cache, getters, setters = rawget(mt, "cache"), {}, nil
@@ -111,7 +116,7 @@ local function attach(mt, glue)
     for i = 1, #glue, 3 do
         local name, kind, raw = glue[i], glue[i + 1], glue[i + 2]
         if kind == 4 or kind == 5 then
-            cache[name] = method(raw, name, kind == 4)
+            cache[name] = instanceMethod(raw, name, kind == 4)
         elseif kind == 6 then getters[name] = raw
         elseif kind == 7 then
             setters = setters or {}
@@ -153,4 +158,4 @@ return function()
         guard(pending[i])
         pending[i] = nil
     end
-end, attach
+end, attach, method

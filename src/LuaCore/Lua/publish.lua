@@ -4,7 +4,7 @@ local CS = {}
 _G.CS = CS
 local import, load, bysig = luanet.import_type, luanet.load_assembly, luanet.get_method_bysig
 local mathtype, select, unpack, ipairs, pairs = math.type, select, table.unpack, ipairs, pairs
-local classMeta, nomatch, lockvalue = ...
+local classMeta, nomatch, lockvalue, method = ...
 local error, tostring, setmetatable, type = error, tostring, setmetatable, type
 
 -- The binding ranks a float overload above an int one whatever the Lua value, so Range(1, 6) would draw
@@ -34,39 +34,13 @@ rawset(classMeta, "__index", function(c, k)
 end)
 
 -- A class with generated glue is a plain table of its glued functions, made on first use; what the glue
--- does not serve goes on to the binding's proxy. A glued function answers its results, or nil and the
--- error, or nil and nomatch for arguments it leaves to the binding.
-local function method(raw, proxy, name, void)
-    local fallback
-    local function other(...)
-        fallback = fallback or proxy[name]
-        return fallback(...)
-    end
-    if void then
-        return function(...)
-            local v, e = raw(...)
-            if e ~= nil then
-                if e == nomatch then return other(...) end
-                error(e, 0)
-            end
-        end
-    end
-    return function(...)
-        local v, e = raw(...)
-        if e ~= nil then
-            if e == nomatch then return other(...) end
-            error(e, 0)
-        end
-        return v
-    end
-end
-
+-- does not serve goes on to the binding's proxy.
 local proxyOf = {}
 local function classTable(proxy, glue)
     local t, getters, setters = {}, {}, {}
     for i = 1, #glue, 3 do
         local name, kind, raw = glue[i], glue[i + 1], glue[i + 2]
-        if kind <= 1 then t[name] = method(raw, proxy, name, kind == 0)
+        if kind <= 1 then t[name] = method(raw, function() return proxy[name] end, kind == 0)
         elseif kind == 2 then getters[name] = raw
         else setters[name] = raw end
     end
