@@ -167,4 +167,24 @@ public sealed class GlueTests : IDisposable
         Assert.Equal(["integer", "integer", "float", "float", "true", "héllo", "integer", "integer", "float", "float", "false", "nil", "A\0", "nil"],
             Run("local out = {} for i, v in ipairs(seen) do out[i] = v end return table.unpack(out)"));
     }
+
+    [Fact]
+    public void Struct_reads_are_released_when_Lua_collects_them_and_kept_ones_stay()
+    {
+        Run("""
+            keep = CS.LuaCore.Tests.GlueThing.Make()
+            local p = keep.Point
+            p.x = 7
+            keep.Point = p
+            held = keep.Point
+            for i = 1, 50 do local x = keep.Point.x end
+            """);
+        _env.FullCollect();
+        int settled = _env.NativeObjectCount;
+        Run("for i = 1, 500 do local x = keep.Point.x end");
+        _env.FullCollect();
+        _env.FullCollect();
+        Assert.InRange(_env.NativeObjectCount, 0, settled);
+        Assert.Equal(7.0, Run("collectgarbage() return held.x")[0]);
+    }
 }

@@ -17,6 +17,7 @@ static class NLuaInternals
     static readonly PropertyInfo TranslatorProperty = Property(typeof(NLua.Lua), "Translator");
     static readonly FieldInfo HandleOwner = Field(typeof(LuaBase), "_lua");
     static readonly FieldInfo ObjectTable = Field(typeof(ObjectTranslator), "_objects");
+    static readonly FieldInfo NextObjectId = Field(typeof(ObjectTranslator), "_nextObj");
     static readonly FieldInfo HandleReference = Field(typeof(LuaBase), "_Reference");
     static readonly FieldInfo HandleDisposed = Field(typeof(LuaBase), "_disposed");
     static readonly MethodInfo GetObjectMethod = Method(typeof(ObjectTranslator), "GetObject", typeof(LuaState), typeof(int));
@@ -82,6 +83,10 @@ static class NLuaInternals
         if (WrapperMembers!.GetValue(wrapper) is not MethodInfo[] overloads) return null;
         return (overloads, WrapperTargetReader!.GetValue(wrapper) is not null);
     }
+
+    /// <summary>The id the binding gives the next native object it hands to Lua (the same field as NextObjectId).</summary>
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_nextObj")]
+    public static extern ref int NextObject(ObjectTranslator translator);
 
     // The same two fields as HandleReference and HandleDisposed, read without reflection on hot paths.
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_Reference")]

@@ -77,5 +77,23 @@ public static unsafe partial class LuaApi
     public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
 
     [LibraryImport(Library)]
+    public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int userValues);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawseti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_setmetatable(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_rawequal(IntPtr L, int a, int b);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_pushvalue(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr L, int from, int to);
+
+    [LibraryImport(Library)]
     public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 }
