@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using KeraLua;
+using LuaCore.Glue;
 using LuaCore.Binding;
 using NLua;
 using LuaFunction = NLua.LuaFunction;
@@ -25,6 +28,15 @@ public sealed partial class LuaEnv
     static void Register(LuaEnv env) { lock (Envs) Envs[env._lua] = env; }
 
     static void Unregister(LuaEnv env) { lock (Envs) Envs.Remove(env._lua); }
+
+    /// <summary>The live environment whose main state this is.</summary>
+    internal static LuaEnv? Of(KeraLua.Lua mainThread)
+    {
+        lock (Envs)
+            foreach (var env in Envs.Values)
+                if (!env._disposed && env.State.Handle == mainThread.Handle) return env;
+        return null;
+    }
 
     static LuaEnv? EnvOf(LuaBase handle)
     {
@@ -97,32 +109,78 @@ public sealed partial class LuaEnv
         catch (Exception e) { env.Report(e); }
     }
 
-    internal static object? RunCallback(LuaCallbackTarget target, Type? returnType, object?[] args)
+    // A delegate made from a Lua function, called: the environment if the call goes ahead (a released
+    // callback, a closed environment or a call off the main thread does nothing and answers the default).
+    internal static LuaEnv? EnterCallback(LuaCallbackTarget target)
     {
         var fn = target.Function;
-        var env = target.Released || fn is null ? null : EnvOf(fn);
-        if (env is null || !env.OnMainThread()) return Default(returnType);
+        if (target.Released || fn is null) return null;
+        var env = target.Env;
+        if (env is null || env._disposed) env = target.Env = EnvOf(fn);
+        if (env is null || !env.OnMainThread()) return null;
+        if (target.Once) target.Released = true;
+        return env;
+    }
+
+    internal static void LeaveCallback(LuaCallbackTarget target)
+    {
+        if (target.Once) ReleaseTarget(target);
+    }
+
+    /// <summary>Pushes the handler and the function; answers the stack top to come back to.</summary>
+    internal int BeginCallback(LuaFunction fn)
+    {
+        var L = State;
+        var h = L.Handle;
+        int top = LuaApi.lua_gettop(h);
+        L.CheckStack(8);
+        LuaApi.lua_rawgeti(h, RegistryIndex, _handlerRef);
+        // A disposed handle pushes nothing; one without a reference goes through the binding.
+        if (NLuaInternals.ReferenceOf(fn) is var reference and not 0) LuaApi.lua_rawgeti(h, RegistryIndex, reference);
+        else _pushObject(L, fn);
+        if (LuaApi.lua_gettop(h) != top + 2)
+        {
+            LuaApi.lua_settop(h, top);
+            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+        }
+        return top;
+    }
+
+    internal void PushArgument<T>(T value)
+    {
+        var h = State.Handle;
+        if (typeof(T) == typeof(NoArgument)) return;
+        if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(h, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(h, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(h, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(h, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(h, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (value is string s) LuaGlue.PushText(h, s);
+        else Push(State, value);
+    }
+
+    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards.</summary>
+    internal void EndCallback(int top, int argCount)
+    {
+        var L = State;
         try
         {
-            if (target.Once) target.Released = true;
-            var results = env.Call(fn!, args);
-            if (returnType is null)
-            {
-                DisposeAll(results, 0);
-                return null;
-            }
-            DisposeAll(results, 1);
-            return FirstResult(results, returnType);
+            _guard.Flush(L);
+            if (L.PCall(argCount, 0, top + 1) != LuaStatus.OK) throw ReadError(L);
         }
-        catch (Exception e)
+        finally { LuaApi.lua_settop(L.Handle, top); }
+    }
+
+    internal object? EndCallback(int top, int argCount, Type returnType)
+    {
+        var L = State;
+        try
         {
-            env.Report(e);
-            return Default(returnType);
+            _guard.Flush(L);
+            if (L.PCall(argCount, 1, top + 1) != LuaStatus.OK) throw ReadError(L);
+            return FirstResult(ToObject(L, -1), returnType);
         }
-        finally
-        {
-            if (target.Once) ReleaseTarget(target);
-        }
+        finally { L.SetTop(top); }
     }
 
     bool OnMainThread()
@@ -132,7 +190,7 @@ public sealed partial class LuaEnv
         return false;
     }
 
-    void Report(Exception e)
+    internal void Report(Exception e)
     {
         var error = e as LuaError ?? new LuaError(e.Message, "", e);
         try
@@ -175,11 +233,10 @@ public sealed partial class LuaEnv
         return L.ToPointer(-1);
     }
 
-    static object? Default(Type? type) => type is { IsValueType: true } ? Activator.CreateInstance(type) : null;
+    internal static object? Default(Type? type) => type is { IsValueType: true } ? Activator.CreateInstance(type) : null;
 
-    static object? FirstResult(object?[] results, Type type)
+    static object? FirstResult(object? v, Type type)
     {
-        var v = results.Length > 0 ? results[0] : null;
         if (v is null) return Default(type);
         if (type.IsInstanceOfType(v)) return v;
         var target = Nullable.GetUnderlyingType(type) ?? type;

@@ -121,6 +121,7 @@ public sealed partial class LuaEnv
         L.RawGetInteger(RegistryIndex, _handlerRef);
         if (L.LoadString(LuaSources.Read("seal"), "=seal") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
         _sandbox.PushFunctions(L);
+        PushPublishing(L);
         Finish(L, scope.Top, ProtectedCall(L, 1));
     }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using KeraLua;
 using LuaCore.Binding;
+using LuaCore.Glue;
 using LuaFunction = NLua.LuaFunction;
 using LuaTable = NLua.LuaTable;
 
@@ -9,6 +10,9 @@ namespace LuaCore;
 // Publishing: the listed classes as CS.<namespace>.<Class>, and nothing else.
 public sealed partial class LuaEnv
 {
+    // The publishing functions seal.lua takes over: resolve (a class with glue, made on first use) and classproxy.
+    LuaTable? _publishing;
+
     void Publish(Type[] classes)
     {
         var L = State;
@@ -18,7 +22,11 @@ public sealed partial class LuaEnv
             L.RawGetInteger(RegistryIndex, _handlerRef);
             if (L.LoadString(LuaSources.Read("publish"), "=publish") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1, false));
             L.GetField(RegistryIndex, "luaNet_class");
-            publish = (LuaFunction)Finish(L, scope.Top, ProtectedCall(L, 1))[0]!;
+            L.PushLightUserData(LuaGlue.NoMatch);
+            L.PushString(NativeCallGuard.LockValue);
+            _guard.PushMethodMaker(L);
+            _publishing = (LuaTable)Finish(L, scope.Top, ProtectedCall(L, 4))[0]!;
+            publish = (LuaFunction)RawGet(_publishing, "publish")!;
         }
         using (publish)
         {
@@ -28,10 +36,42 @@ public sealed partial class LuaEnv
                 var segs = (type.Namespace is { Length: > 0 } ns ? ns.Split('.') : []).Append(NestedName(type)).ToArray();
                 for (int i = 0; i < segs.Length; i++) RawSet(path, (long)(i + 1), segs[i]);
                 using var overloads = NumericOverloads(type);
-                var ok = Call(publish, type.Assembly.GetName().Name, type.FullName, path, overloads);
+                using var glue = GlueTable(type);
+                var ok = Call(publish, type.Assembly.GetName().Name, type.FullName, path, overloads, glue);
                 if (ok.Length == 0 || ok[0] is not true) throw new ArgumentException("cannot publish " + type.FullName);
             }
         }
+    }
+
+    // The class's generated functions as { name, kind, function, ... }; null when it has none.
+    LuaTable? GlueTable(Type type)
+    {
+        if (LuaGlue.Of(type) is not { } members || members.All(m => m.Kind >= GlueKind.InstanceVoid)) return null;
+        var L = State;
+        using var scope = new StackScope(L);
+        LuaGlue.PushTable(L, members.Where(m => m.Kind < GlueKind.InstanceVoid).ToArray(), PushGlueFunction);
+        return (LuaTable)ToObject(L, -1)!;
+    }
+
+    // A glued function carries the environment's glue context as its one upvalue.
+    unsafe void PushGlueFunction(KeraLua.Lua L, IntPtr function)
+    {
+        LuaApi.lua_pushlightuserdata(L.Handle, _glue.Handle);
+        LuaApi.lua_pushcclosure(L.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)function, 1);
+    }
+
+    /// <summary>Hands the publishing functions to the sandbox's Lua half.</summary>
+    void PushPublishing(KeraLua.Lua L)
+    {
+        foreach (var (name, key) in new[] { ("resolve", "resolve"), ("classproxy", "proxy") })
+        {
+            var f = RawGet(_publishing!, key);
+            Push(L, f);
+            (f as IDisposable)?.Dispose();
+            L.SetField(-2, name);
+        }
+        _publishing!.Dispose();
+        _publishing = null;
     }
 
     // Static methods with an all-int and an all-float (else all-double) form of the same arity.

@@ -1,6 +1,7 @@
 using System.Text;
 using KeraLua;
 using LuaCore.Binding;
+using LuaCore.Glue;
 using NLua;
 using LuaState = KeraLua.Lua;
 using LuaTable = NLua.LuaTable;
@@ -29,6 +30,7 @@ public sealed partial class LuaEnv : IDisposable
     readonly NativeCallGuard _guard;
     readonly Sandbox _sandbox;
     readonly int _handlerRef;
+    readonly GlueContext _glue;
     readonly int _mainThread = Environment.CurrentManagedThreadId;
     bool _disposed;
 
@@ -47,7 +49,9 @@ public sealed partial class LuaEnv : IDisposable
 
         var L = State;
         _handlerRef = MakeHandler(L);
-        _guard.Install(L, s => s.PCall(s.GetTop() - 1, 1, 0));
+        _glue = new GlueContext(L, _translator, NLuaInternals.Objects(_translator), _translator.Tag, _pushObject, _guard);
+        _guard.PushGlueFunction = PushGlueFunction;
+        _guard.Install(L, s => s.PCall(s.GetTop() - 1, 3, 0));
         Register(this);
 
         var classes = publishedClasses.ToArray();
@@ -181,5 +185,6 @@ public sealed partial class LuaEnv : IDisposable
         _callByName.Dispose();
         Unregister(this);
         _lua.Dispose();
+        _glue.Free();
     }
 }

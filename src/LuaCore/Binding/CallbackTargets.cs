@@ -10,6 +10,8 @@ public abstract class LuaCallbackTarget : LuaDelegate
 {
     internal bool Once;
     internal bool Released;
+    // The environment of the function, found on the first call.
+    internal LuaEnv? Env;
 
     /// <summary>
     /// Equal when both call the same Lua function: each conversion makes a new target, and native code that
@@ -21,10 +23,53 @@ public abstract class LuaCallbackTarget : LuaDelegate
     // Equal targets may hold different references to one function, so there is no finer hash than the shape.
     public override int GetHashCode() => GetType().GetHashCode();
 
-    protected void Run(object?[] args) => LuaEnv.RunCallback(this, null, args);
+    // Arguments go onto the Lua stack as they are, without an argument array or boxing for numbers,
+    // booleans and text; n says how many of a1..a6 the shape has.
+    protected void Run<T1, T2, T3, T4, T5, T6>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        var env = LuaEnv.EnterCallback(this);
+        if (env is null) return;
+        try
+        {
+            int top = env.BeginCallback(Function!);
+            PushArgs(env, n, a1, a2, a3, a4, a5, a6);
+            env.EndCallback(top, n);
+        }
+        catch (Exception e) { env.Report(e); }
+        finally { LuaEnv.LeaveCallback(this); }
+    }
 
-    protected T Run<T>(object?[] args) => (T)LuaEnv.RunCallback(this, typeof(T), args)!;
+    protected TResult Run<T1, T2, T3, T4, T5, T6, TResult>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        var env = LuaEnv.EnterCallback(this);
+        if (env is null) return (TResult)LuaEnv.Default(typeof(TResult))!;
+        try
+        {
+            int top = env.BeginCallback(Function!);
+            PushArgs(env, n, a1, a2, a3, a4, a5, a6);
+            return (TResult)env.EndCallback(top, n, typeof(TResult))!;
+        }
+        catch (Exception e)
+        {
+            env.Report(e);
+            return (TResult)LuaEnv.Default(typeof(TResult))!;
+        }
+        finally { LuaEnv.LeaveCallback(this); }
+    }
+
+    static void PushArgs<T1, T2, T3, T4, T5, T6>(LuaEnv env, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        if (n > 0) env.PushArgument(a1);
+        if (n > 1) env.PushArgument(a2);
+        if (n > 2) env.PushArgument(a3);
+        if (n > 3) env.PushArgument(a4);
+        if (n > 4) env.PushArgument(a5);
+        if (n > 5) env.PushArgument(a6);
+    }
 }
+
+/// <summary>Fills the argument slots a shape does not have.</summary>
+public readonly struct NoArgument;
 
 static class CallbackShapes
 {
@@ -56,70 +101,70 @@ static class CallbackShapes
 
 public sealed class ActionTarget : LuaCallbackTarget
 {
-    public void CallFunction() => Run([]);
+    public void CallFunction() => Run<NoArgument, NoArgument, NoArgument, NoArgument, NoArgument, NoArgument>(0, default, default, default, default, default, default);
 }
 
 public sealed class FuncTarget<TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction() => Run<TResult>([]);
+    public TResult CallFunction() => Run<NoArgument, NoArgument, NoArgument, NoArgument, NoArgument, NoArgument, TResult>(0, default, default, default, default, default, default);
 }
 
 public sealed class ActionTarget<T1> : LuaCallbackTarget
 {
-    public void CallFunction(T1 a1) => Run([a1]);
+    public void CallFunction(T1 a1) => Run<T1, NoArgument, NoArgument, NoArgument, NoArgument, NoArgument>(1, a1, default, default, default, default, default);
 }
 
 public sealed class FuncTarget<T1, TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction(T1 a1) => Run<TResult>([a1]);
+    public TResult CallFunction(T1 a1) => Run<T1, NoArgument, NoArgument, NoArgument, NoArgument, NoArgument, TResult>(1, a1, default, default, default, default, default);
 }
 
 public sealed class ActionTarget<T1, T2> : LuaCallbackTarget
 {
-    public void CallFunction(T1 a1, T2 a2) => Run([a1, a2]);
+    public void CallFunction(T1 a1, T2 a2) => Run<T1, T2, NoArgument, NoArgument, NoArgument, NoArgument>(2, a1, a2, default, default, default, default);
 }
 
 public sealed class FuncTarget<T1, T2, TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction(T1 a1, T2 a2) => Run<TResult>([a1, a2]);
+    public TResult CallFunction(T1 a1, T2 a2) => Run<T1, T2, NoArgument, NoArgument, NoArgument, NoArgument, TResult>(2, a1, a2, default, default, default, default);
 }
 
 public sealed class ActionTarget<T1, T2, T3> : LuaCallbackTarget
 {
-    public void CallFunction(T1 a1, T2 a2, T3 a3) => Run([a1, a2, a3]);
+    public void CallFunction(T1 a1, T2 a2, T3 a3) => Run<T1, T2, T3, NoArgument, NoArgument, NoArgument>(3, a1, a2, a3, default, default, default);
 }
 
 public sealed class FuncTarget<T1, T2, T3, TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction(T1 a1, T2 a2, T3 a3) => Run<TResult>([a1, a2, a3]);
+    public TResult CallFunction(T1 a1, T2 a2, T3 a3) => Run<T1, T2, T3, NoArgument, NoArgument, NoArgument, TResult>(3, a1, a2, a3, default, default, default);
 }
 
 public sealed class ActionTarget<T1, T2, T3, T4> : LuaCallbackTarget
 {
-    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4) => Run([a1, a2, a3, a4]);
+    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4) => Run<T1, T2, T3, T4, NoArgument, NoArgument>(4, a1, a2, a3, a4, default, default);
 }
 
 public sealed class FuncTarget<T1, T2, T3, T4, TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction(T1 a1, T2 a2, T3 a3, T4 a4) => Run<TResult>([a1, a2, a3, a4]);
+    public TResult CallFunction(T1 a1, T2 a2, T3 a3, T4 a4) => Run<T1, T2, T3, T4, NoArgument, NoArgument, TResult>(4, a1, a2, a3, a4, default, default);
 }
 
 public sealed class ActionTarget<T1, T2, T3, T4, T5> : LuaCallbackTarget
 {
-    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => Run([a1, a2, a3, a4, a5]);
+    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => Run<T1, T2, T3, T4, T5, NoArgument>(5, a1, a2, a3, a4, a5, default);
 }
 
 public sealed class FuncTarget<T1, T2, T3, T4, T5, TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => Run<TResult>([a1, a2, a3, a4, a5]);
+    public TResult CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => Run<T1, T2, T3, T4, T5, NoArgument, TResult>(5, a1, a2, a3, a4, a5, default);
 }
 
 public sealed class ActionTarget<T1, T2, T3, T4, T5, T6> : LuaCallbackTarget
 {
-    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) => Run([a1, a2, a3, a4, a5, a6]);
+    public void CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) => Run<T1, T2, T3, T4, T5, T6>(6, a1, a2, a3, a4, a5, a6);
 }
 
 public sealed class FuncTarget<T1, T2, T3, T4, T5, T6, TResult> : LuaCallbackTarget
 {
-    public TResult CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) => Run<TResult>([a1, a2, a3, a4, a5, a6]);
+    public TResult CallFunction(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) => Run<T1, T2, T3, T4, T5, T6, TResult>(6, a1, a2, a3, a4, a5, a6);
 }

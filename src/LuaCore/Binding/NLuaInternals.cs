@@ -17,6 +17,9 @@ static class NLuaInternals
     static readonly PropertyInfo TranslatorProperty = Property(typeof(NLua.Lua), "Translator");
     static readonly FieldInfo HandleOwner = Field(typeof(LuaBase), "_lua");
     static readonly FieldInfo ObjectTable = Field(typeof(ObjectTranslator), "_objects");
+    static readonly FieldInfo NextObjectId = Field(typeof(ObjectTranslator), "_nextObj");
+    static readonly FieldInfo HandleReference = Field(typeof(LuaBase), "_Reference");
+    static readonly FieldInfo HandleDisposed = Field(typeof(LuaBase), "_disposed");
     static readonly MethodInfo GetObjectMethod = Method(typeof(ObjectTranslator), "GetObject", typeof(LuaState), typeof(int));
     static readonly MethodInfo PushMethod = Method(typeof(ObjectTranslator), "Push", typeof(LuaState), typeof(object));
     static readonly MethodInfo GetRawNetObjectMethod = Method(typeof(ObjectTranslator), "GetRawNetObject", typeof(LuaState), typeof(int));
@@ -80,6 +83,23 @@ static class NLuaInternals
         if (WrapperMembers!.GetValue(wrapper) is not MethodInfo[] overloads) return null;
         return (overloads, WrapperTargetReader!.GetValue(wrapper) is not null);
     }
+
+    /// <summary>The id the binding gives the next native object it hands to Lua (the same field as NextObjectId).</summary>
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_nextObj")]
+    public static extern ref int NextObject(ObjectTranslator translator);
+
+    // The same two fields as HandleReference and HandleDisposed, read without reflection on hot paths.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_Reference")]
+    static extern ref int ReferenceField(LuaBase handle);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_disposed")]
+    static extern ref bool DisposedField(LuaBase handle);
+
+    /// <summary>The registry reference of a live handle; 0 for a disposed one or one without a reference.</summary>
+    public static int ReferenceOf(LuaBase handle) => DisposedField(handle) ? 0 : ReferenceField(handle);
+
+    /// <summary>The binding's table of native objects by handle id (read by the generated glue).</summary>
+    public static Dictionary<int, object> Objects(ObjectTranslator t) => (Dictionary<int, object>)ObjectTable.GetValue(t)!;
 
     public static int ObjectCount(ObjectTranslator t) => ((System.Collections.ICollection)ObjectTable.GetValue(t)!).Count;
 

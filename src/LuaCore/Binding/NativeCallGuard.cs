@@ -35,7 +35,17 @@ sealed class NativeCallGuard
     readonly LuaNativeFunction _registryHook;
     int _pendingRef;
     int _flushRef;
+    int _attachRef;
+    int _methodRef;
     bool _pending;
+    // Registry names of the object metatables made since the last flush, to give them their type's glue.
+    readonly List<string> _pendingTypes = new();
+
+    /// <summary>Pushes the Lua maker of glued method wrappers (for the class tables of publish.lua).</summary>
+    public void PushMethodMaker(LuaState L) => L.RawGetInteger(RegistryIndex, _methodRef);
+
+    /// <summary>Pushes a glued function (a closure over the environment's glue context).</summary>
+    public Action<LuaState, IntPtr>? PushGlueFunction { get; set; }
 
     public NativeCallGuard(LuaEnv env, ObjectTranslator translator)
     {
@@ -216,7 +226,10 @@ sealed class NativeCallGuard
         L.Remove(-2);
         L.PushString(LockValue);
         L.RawGetInteger(RegistryIndex, _pendingRef);
+        L.PushLightUserData(Glue.LuaGlue.NoMatch);
         if (callWithHandler(L) != LuaStatus.OK) throw new InvalidOperationException("native call guard: " + L.ToString(-1, false));
+        _methodRef = L.Ref(LuaRegistry.Index);
+        _attachRef = L.Ref(LuaRegistry.Index);
         _flushRef = L.Ref(LuaRegistry.Index);
 
         L.PushCopy(RegistryIndex);
@@ -249,6 +262,7 @@ sealed class NativeCallGuard
                 L.RawSetInteger(-2, L.RawLen(-2) + 1);
                 L.Pop(1);
                 _pending = true;
+                _pendingTypes.Add(L.ToString(2, false));
             }
         }
         catch (Exception)
@@ -267,6 +281,32 @@ sealed class NativeCallGuard
         L.RawGetInteger(RegistryIndex, _flushRef);
         L.PCall(0, 0, 0);
         L.SetTop(top);
+        if (_pendingTypes.Count > 0) AttachGlue(L);
+    }
+
+    static Type? TypeNamed(string name)
+    {
+        try { return Type.GetType(name, false); }
+        catch (Exception) { return null; }
+    }
+
+    void AttachGlue(LuaState L)
+    {
+        var names = _pendingTypes.ToArray();
+        _pendingTypes.Clear();
+        int top = L.GetTop();
+        foreach (var name in names)
+        {
+            if (PushGlueFunction is null || TypeNamed(name) is not { } type) continue;
+            var members = Glue.LuaGlue.InstanceOf(type);
+            if (members.Length == 0) continue;
+            L.CheckStack(6);
+            L.RawGetInteger(RegistryIndex, _attachRef);
+            L.GetField(RegistryIndex, name);
+            Glue.LuaGlue.PushTable(L, members, PushGlueFunction);
+            L.PCall(2, 0, 0);
+            L.SetTop(top);
+        }
     }
 
     public LuaNativeFunction this[string name] => _safe[name];

@@ -6,9 +6,9 @@ local open, stdin = io.open, io.stdin
 -- typeof answers the type of a published class and refuses anything else, so a misspelt or unpublished
 -- class fails where it is named instead of reaching native code as nil. The class tables of CS do the same
 -- for a name that is not there.
-local rawtypeof = native.typeof
+local rawtypeof, classProxy, resolve = native.typeof, native.classproxy, native.resolve
 function typeof(class)
-    local t = rawtypeof(class)
+    local t = rawtypeof(classProxy(class))
     if t == nil then error("typeof: not a published class: " .. tostring(class), 2) end
     return t
 end
@@ -18,6 +18,8 @@ local function closeNamespace(t, path)
         if type(v) == "table" and getmetatable(v) == nil then closeNamespace(v, path .. "." .. k) end
     end
     setmetatable(t, { __index = function(_, k)
+        local class = resolve(t, k)
+        if class ~= nil then return class end
         error(path .. "." .. tostring(k) .. " is not a published class", 2)
     end })
 end

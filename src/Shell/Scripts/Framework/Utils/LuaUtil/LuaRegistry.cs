@@ -11,9 +11,11 @@
 /// keeps it releases it when it is replaced or its owner goes. Delegates of one Lua function compare equal
 /// by method and target (<c>LuaEnv.SameFunction</c>). A delegate-typed field Lua may set is marked
 /// <c>[LuaWritable]</c>. Byte arrays reach Lua as strings, through callbacks, results and <c>LuaEnv.RawSet</c>.
+/// The Lua glue of these classes is generated from this list at build time; nothing else needs adding.
 /// </summary>
 public static class LuaRegistry
 {
+    [LuaCore.LuaPublishingList]
     public static readonly Type[] Classes =
     [
         // engine

@@ -1,0 +1,4 @@
+namespace System.Runtime.CompilerServices;
+
+// Records need this on netstandard2.0.
+static class IsExternalInit;

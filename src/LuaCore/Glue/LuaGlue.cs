@@ -1,0 +1,290 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace LuaCore.Glue;
+
+/// <summary>How the Lua side wraps a glued function: what its results are.</summary>
+public enum GlueKind
+{
+    /// <summary>A method that answers nothing.</summary>
+    Void,
+    /// <summary>A method that answers one value.</summary>
+    Value,
+    /// <summary>A static property or field read.</summary>
+    Get,
+    /// <summary>A static property or field write.</summary>
+    Set,
+    /// <summary>An instance method that answers nothing; the object comes first.</summary>
+    InstanceVoid,
+    /// <summary>An instance method that answers one value.</summary>
+    InstanceValue,
+    /// <summary>An instance property or field read: (object).</summary>
+    InstanceGet,
+    /// <summary>An instance property or field write: (object, value).</summary>
+    InstanceSet,
+}
+
+/// <summary>One glued member: its Lua name, its kind and the native function that serves it.</summary>
+public readonly record struct GlueMember(string Name, GlueKind Kind, IntPtr Function);
+
+/// <summary>
+/// The glue written at build time for the published classes: per class, native functions for the members
+/// the generator could serve directly. A glued function answers its results on success; on failure it
+/// answers nil and the error value, which the Lua side raises; for arguments it does not serve it answers
+/// nil and <see cref="NoMatch"/>, and the Lua side asks the reflective binding instead, which then gives the
+/// same result and the same errors as before. Members that are not glued reach Lua through reflection.
+/// </summary>
+public static class LuaGlue
+{
+    static readonly Dictionary<Type, GlueMember[]> Classes = new();
+
+    /// <summary>Stands for "not served here": a light userdata only the glue pushes.</summary>
+    public static readonly IntPtr NoMatch = System.Runtime.InteropServices.Marshal.AllocHGlobal(1);
+
+    /// <summary>Records the glue of one class; the first registration of a class wins.</summary>
+    public static void Register(Type type, GlueMember[] members)
+    {
+        lock (Classes) Classes.TryAdd(type, members);
+    }
+
+    internal static GlueMember[]? Of(Type type)
+    {
+        lock (Classes) return Classes.GetValueOrDefault(type);
+    }
+
+    /// <summary>Pushes members as the Lua side takes them: { name, kind, function, ... }.</summary>
+    internal static void PushTable(LuaState L, GlueMember[] members, Action<LuaState, IntPtr> pushFunction)
+    {
+        L.CheckStack(4);
+        L.CreateTable(members.Length * 3, 0);
+        int i = 0;
+        foreach (var m in members)
+        {
+            L.PushString(m.Name);
+            L.RawSetInteger(-2, ++i);
+            L.PushInteger((long)m.Kind);
+            L.RawSetInteger(-2, ++i);
+            pushFunction(L, m.Function);
+            L.RawSetInteger(-2, ++i);
+        }
+    }
+
+    static readonly Dictionary<Type, GlueMember[]> InstanceGlue = new();
+
+    /// <summary>
+    /// The instance glue an object of this type answers to: the glue of the type and of its bases, each name
+    /// taken from the nearest class that glues it, unless a class nearer the object declares that name anew
+    /// (other than as an override), which keeps the name on the reflective path.
+    /// </summary>
+    internal static GlueMember[] InstanceOf(Type type)
+    {
+        lock (Classes)
+        {
+            if (InstanceGlue.TryGetValue(type, out var known)) return known;
+            var result = new List<GlueMember>();
+            var decided = new HashSet<string>();
+            for (var c = type; c is not null; c = c.BaseType)
+            {
+                if (!Classes.TryGetValue(c, out var members)) continue;
+                var names = new HashSet<string>();
+                foreach (var m in members)
+                {
+                    if (m.Kind < GlueKind.InstanceVoid || decided.Contains(m.Name)) continue;
+                    if (!DeclaredAnewBelow(type, c, m.Name)) result.Add(m);
+                    names.Add(m.Name);
+                }
+                decided.UnionWith(names);
+            }
+            return InstanceGlue[type] = result.ToArray();
+        }
+    }
+
+    static bool DeclaredAnewBelow(Type type, Type glued, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var c = type; c != glued && c is not null; c = c.BaseType)
+            foreach (var m in c.GetMember(name, Declared))
+            {
+                var accessor = m switch
+                {
+                    System.Reflection.MethodInfo mi => mi,
+                    System.Reflection.PropertyInfo pi => pi.GetMethod ?? pi.SetMethod,
+                    _ => null,
+                };
+                if (accessor is null || accessor.GetBaseDefinition().DeclaringType == c) return true;
+            }
+        return false;
+    }
+
+    // ---- helpers of the generated functions ----
+
+    /// <summary>The environment's side of the glue: every glued function carries it as its upvalue.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static GlueContext Context(IntPtr L) =>
+        (GlueContext)System.Runtime.InteropServices.GCHandle.FromIntPtr(LuaApi.lua_touserdata(L, LuaApi.FirstUpvalue)).Target!;
+
+    /// <summary>The native object of the handle in the slot when it is a <typeparamref name="T"/>; nil and other values are not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryObject<T>(IntPtr L, int i, GlueContext cx, out T value) where T : class
+    {
+        if (cx.ObjectAt(L, i) is T t)
+        {
+            value = t;
+            return true;
+        }
+        value = null!;
+        return false;
+    }
+
+    /// <summary>The boxed struct in the slot, to be read or changed in place as the reflective binding does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryBox<T>(IntPtr L, int i, GlueContext cx, out object box) where T : struct
+    {
+        box = cx.ObjectAt(L, i)!;
+        return box is T;
+    }
+
+    /// <summary>Whether the slot holds a Lua integer that fits an <see cref="int"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsInt(IntPtr L, int i)
+    {
+        if (LuaApi.lua_isinteger(L, i) == 0) return false;
+        long v = LuaApi.lua_tointegerx(L, i, IntPtr.Zero);
+        return v is >= int.MinValue and <= int.MaxValue;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsLong(IntPtr L, int i) => LuaApi.lua_isinteger(L, i) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TypeNumber;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsBoolean(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TypeBoolean;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsString(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TypeString;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ToInt(IntPtr L, int i) => (int)LuaApi.lua_tointegerx(L, i, IntPtr.Zero);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToLong(IntPtr L, int i) => LuaApi.lua_tointegerx(L, i, IntPtr.Zero);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToNumber(IntPtr L, int i) => LuaApi.lua_tonumberx(L, i, IntPtr.Zero);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBoolean(IntPtr L, int i) => LuaApi.lua_toboolean(L, i) != 0;
+
+    /// <summary>A Lua string as text (UTF-8); call only on a slot that holds a string.</summary>
+    public static unsafe string ToText(IntPtr L, int i)
+    {
+        var p = LuaApi.lua_tolstring(L, i, out var len);
+        return Encoding.UTF8.GetString((byte*)p, checked((int)len));
+    }
+
+    /// <summary>A Lua string as its exact bytes; call only on a slot that holds a string.</summary>
+    public static unsafe byte[] ToBytes(IntPtr L, int i)
+    {
+        var p = LuaApi.lua_tolstring(L, i, out var len);
+        return new ReadOnlySpan<byte>((byte*)p, checked((int)len)).ToArray();
+    }
+
+    /// <summary>Bytes as a Lua string, byte for byte; null as nil.</summary>
+    public static unsafe int PushBytes(IntPtr L, byte[]? b)
+    {
+        if (b is null) LuaApi.lua_pushnil(L);
+        else fixed (byte* p = b) LuaApi.lua_pushlstring(L, p, (nuint)b.Length);
+        return 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PushNumber(IntPtr L, double v)
+    {
+        LuaApi.lua_pushnumber(L, v);
+        return 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PushInteger(IntPtr L, long v)
+    {
+        LuaApi.lua_pushinteger(L, v);
+        return 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PushBoolean(IntPtr L, bool v)
+    {
+        LuaApi.lua_pushboolean(L, v ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>Text as a UTF-8 Lua string; null as nil.</summary>
+    public static unsafe int PushText(IntPtr L, string? s)
+    {
+        if (s is null)
+        {
+            LuaApi.lua_pushnil(L);
+            return 1;
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 256)
+        {
+            byte* buf = stackalloc byte[max];
+            fixed (char* c = s)
+            {
+                int n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
+                LuaApi.lua_pushlstring(L, buf, (nuint)n);
+            }
+            return 1;
+        }
+        var bytes = Encoding.UTF8.GetBytes(s);
+        fixed (byte* b = bytes) LuaApi.lua_pushlstring(L, b, (nuint)bytes.Length);
+        return 1;
+    }
+
+    /// <summary>The arguments are not served here: the Lua side asks the reflective binding.</summary>
+    public static int NotServed(IntPtr L)
+    {
+        LuaApi.lua_settop(L, 0);
+        LuaApi.lua_pushnil(L);
+        LuaApi.lua_pushlightuserdata(L, NoMatch);
+        return 2;
+    }
+
+    /// <summary>Any other value, the way the reflective binding pushes it (bytes as a Lua string).</summary>
+    public static int PushObject(IntPtr L, GlueContext cx, object? value)
+    {
+        switch (value)
+        {
+            case null: LuaApi.lua_pushnil(L); break;
+            case byte[] bytes: PushBytes(L, bytes); break;
+            default: cx.Push(L, value); break;
+        }
+        return 1;
+    }
+
+    /// <summary>The member threw: nil and the error value the reflective binding gives for a native failure.</summary>
+    public static int Failed(IntPtr L, Exception e)
+    {
+        try
+        {
+            var cx = Context(L);
+            LuaApi.lua_settop(L, 0);
+            LuaApi.lua_pushnil(L);
+            cx.Push(L, new LuaNativeFailure(e));
+            return 2;
+        }
+        catch (Exception)
+        {
+            LuaApi.lua_settop(L, 0);
+            LuaApi.lua_pushnil(L);
+            PushText(L, "native failure");
+            return 2;
+        }
+    }
+}

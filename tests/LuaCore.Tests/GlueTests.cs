@@ -1,0 +1,190 @@
+namespace LuaCore.Tests;
+
+/// <summary>The generated glue, from Lua: the same answers and errors as the reflective binding gave.</summary>
+public sealed class GlueTests : IDisposable
+{
+    readonly LuaEnv _env = new([typeof(GlueProbe), typeof(Probe), typeof(Engine.Mathf), typeof(GlueBase), typeof(GlueThing), typeof(GluePoint)]);
+
+    public void Dispose() => _env.Dispose();
+
+    object?[] Run(string chunk) => _env.DoString(chunk);
+
+    [Fact]
+    public void Glued_members_are_plain_Lua_functions_and_the_class_stays_one_table()
+    {
+        var r = Run("""
+            local G = CS.LuaCore.Tests.GlueProbe
+            return type(G.Echo), type(CS.LuaCore.Tests.Probe.Bytes), rawequal(G, CS.LuaCore.Tests.GlueProbe),
+                getmetatable(G), typeof(G) ~= nil, tostring(G) == tostring(CS.LuaCore.Tests.GlueProbe)
+            """);
+        Assert.Equal(["function", "function", true, "locked native metatable", true, true], r);
+        Assert.Same(typeof(GlueProbe), Run("return typeof(CS.LuaCore.Tests.GlueProbe)")[0]);
+    }
+
+    [Theory]
+    [InlineData("return CS.Engine.Mathf.Clamp(7, 1, 5), math.type(CS.Engine.Mathf.Clamp(7, 1, 5))", 5L, "integer")]
+    [InlineData("return CS.Engine.Mathf.Clamp(7.5, 1, 5), math.type(CS.Engine.Mathf.Clamp(7.5, 1, 5))", 5.0, "float")]
+    [InlineData("return CS.Engine.Mathf.Clamp01(2), CS.Engine.Mathf.RoundToInt(2.5)", 1.0, 2L)]
+    [InlineData("return CS.LuaCore.Tests.GlueProbe.Big(1 << 40), CS.LuaCore.Tests.GlueProbe.Not(false)", 1L << 41, true)]
+    [InlineData("return CS.LuaCore.Tests.GlueProbe.Echo('héllo ✓'), CS.LuaCore.Tests.Probe.Add(2, 3)", "héllo ✓", 5L)]
+    // arguments the glue does not serve go on to the reflective binding
+    [InlineData("return CS.LuaCore.Tests.GlueProbe.Echo(nil), CS.LuaCore.Tests.Probe.Add(2.0, 3)", null, 5L)]
+    public void Calls_choose_the_form_by_argument_count_and_number_subtype(string chunk, object? first, object? second)
+    {
+        var r = Run(chunk);
+        Assert.Equal(first, r[0]);
+        Assert.Equal(second, r[1]);
+    }
+
+    [Fact]
+    public void Bytes_cross_as_Lua_strings_byte_for_byte()
+    {
+        var r = Run("""
+            local P = CS.LuaCore.Tests.Probe
+            local b = P.Bytes()
+            return #b, P.Hex(P.Echo('\0\255A')), P.Hex(b)
+            """);
+        Assert.Equal([5L, "00FF41", "004180FF00"], r);
+    }
+
+    [Fact]
+    public void Static_fields_and_properties_read_and_write_through_the_class()
+    {
+        GlueProbe.Count = 0;
+        GlueProbe.Name = "glue";
+        var r = Run("""
+            local G = CS.LuaCore.Tests.GlueProbe
+            G.Count = 41
+            G.Count = G.Count + 1
+            local before = G.Name
+            G.Name = 'set from Lua'
+            return before, G.Count, G.Fixed, CS.Engine.Mathf.PI
+            """);
+        Assert.Equal(["glue", 42L, 3L, (double)MathF.PI], r);
+        Assert.Equal(42, GlueProbe.Count);
+        Assert.Equal("set from Lua", GlueProbe.Name);
+    }
+
+    [Theory]
+    // the member's own exception: its message, and the native exception for the host
+    [InlineData("CS.LuaCore.Tests.GlueProbe.Fail('bad input')", "bad input", typeof(ArgumentException))]
+    [InlineData("return CS.LuaCore.Tests.GlueProbe.Half", "no half", typeof(InvalidOperationException))]
+    [InlineData("CS.LuaCore.Tests.Probe.Throw()", "probe failed", typeof(InvalidOperationException))]
+    public void A_throwing_member_fails_with_its_native_message(string chunk, string message, Type native)
+    {
+        var e = Assert.Throws<LuaError>(() => Run(chunk));
+        Assert.Equal(message, e.Message);
+        Assert.IsType(native, e.NativeException);
+        var r = Run($"local ok, e = pcall(function() {chunk} end) return ok, tostring(e)");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void What_the_glue_refuses_fails_as_the_reflective_binding_does()
+    {
+        var r = Run("""
+            local G = CS.LuaCore.Tests.GlueProbe
+            local function try(f) local ok, e = pcall(f) return ok and "reached" or tostring(e) end
+            return try(function() G.Fixed = 4 end), try(function() return G.Nope end), try(function() G.Echo({}) end),
+                try(function() return CS.LuaCore.Tests.Nope end)
+            """);
+        Assert.Equal("Error setting property: Property set method not found.", r[0]);
+        Assert.Equal("Unknown member name Nope", r[1]);
+        Assert.Equal("Invalid arguments to method: GlueProbe.Echo", r[2]);
+        Assert.EndsWith("CS.LuaCore.Tests.Nope is not a published class", (string)r[3]!);
+        Assert.Equal(3, GlueProbe.Fixed);
+    }
+
+    [Fact]
+    public void Instance_members_answer_as_declared_with_overrides_and_new_declarations_kept_apart()
+    {
+        var r = Run("""
+            local T = CS.LuaCore.Tests.GlueThing
+            local t = T.Make()
+            t.Next = T.Make()
+            t.Level = 5
+            return t:Kind(), t:Hidden(), t:Greet("lua"), t:Pick(1), t:Pick(1.5), t:Pick(t.Next), t.Next.Next, t.Level, t.Next.Level
+            """);
+        Assert.Equal(["thing", 2L, "hello lua", "int", "float", "thing", null, 5L, 1L], r);
+    }
+
+    [Fact]
+    public void A_struct_read_is_a_copy_that_changes_in_place_and_goes_back_whole()
+    {
+        var r = Run("""
+            local t = CS.LuaCore.Tests.GlueThing.Make()
+            local p = t.Point
+            p.x = 2
+            p.y = 3
+            p:Scale(2)
+            local before = t.Point.x
+            t.Point = p
+            return before, t.Point.x, t.Point.y, t.Point.Sum, p.Sum
+            """);
+        Assert.Equal([0.0, 4.0, 6.0, 10.0, 10.0], r);
+    }
+
+    [Fact]
+    public void Instance_glue_refuses_other_values_as_its_object_and_reports_native_failures()
+    {
+        var r = Run("""
+            local t = CS.LuaCore.Tests.GlueThing.Make()
+            local function try(f) local ok, e = pcall(f) return ok and "reached" or tostring(e) end
+            return try(function() return t.Greet(io.stdout, "x") end), try(function() return t.Greet(nil, "x") end),
+                try(function() return t.Greet({}, "x") end), try(function() t:Fail() end)
+            """);
+        Assert.NotEqual("reached", r[0]);
+        Assert.Equal("Trying to index an invalid object reference", r[1]);
+        Assert.Equal("Trying to index an invalid object reference", r[2]);
+        Assert.StartsWith("thing failed", (string)r[3]!);
+        var e = Assert.Throws<LuaError>(() => Run("CS.LuaCore.Tests.GlueThing.Make():Fail()"));
+        Assert.IsType<InvalidOperationException>(e.NativeException);
+    }
+
+    [Fact]
+    public void Callback_arguments_cross_as_their_Lua_values_and_a_result_comes_back_converted()
+    {
+        using var record = (NLua.LuaFunction)Run("""
+            seen = {}
+            return function(...)
+                local n = select("#", ...)
+                for i = 1, n do
+                    local v = select(i, ...)
+                    seen[#seen + 1] = type(v) == "number" and math.type(v) or type(v) == "string" and v or tostring(v)
+                end
+                return n
+            end
+            """)[0]!;
+        var six = _env.GetCallback<Action<long, int, double, float, bool, string?>>(record);
+        var bytes = _env.GetCallback<Func<byte[], GlueThing?, int>>(record);
+        six(1L << 40, 7, 0.5, 2f, true, "héllo");
+        six(0, 0, 0, 0, false, null);
+        Assert.Equal(2, bytes([0x41, 0x00], null));
+        LuaEnv.Release(six);
+        LuaEnv.Release(bytes);
+        six(1, 1, 1, 1, true, "after release");
+        Assert.Equal(["integer", "integer", "float", "float", "true", "héllo", "integer", "integer", "float", "float", "false", "nil", "A\0", "nil"],
+            Run("local out = {} for i, v in ipairs(seen) do out[i] = v end return table.unpack(out)"));
+    }
+
+    [Fact]
+    public void Struct_reads_are_released_when_Lua_collects_them_and_kept_ones_stay()
+    {
+        Run("""
+            keep = CS.LuaCore.Tests.GlueThing.Make()
+            local p = keep.Point
+            p.x = 7
+            keep.Point = p
+            held = keep.Point
+            for i = 1, 50 do local x = keep.Point.x end
+            """);
+        _env.FullCollect();
+        int settled = _env.NativeObjectCount;
+        Run("for i = 1, 500 do local x = keep.Point.x end");
+        _env.FullCollect();
+        _env.FullCollect();
+        Assert.InRange(_env.NativeObjectCount, 0, settled);
+        Assert.Equal(7.0, Run("collectgarbage() return held.x")[0]);
+    }
+}
