@@ -10,21 +10,22 @@ internal interface IBehaviourCall
 /// The behaviours one pass of the frame calls, in creation order. Entries are added and removed as
 /// behaviours are enabled, disabled, activated, deactivated and destroyed. A removal leaves a hole (the
 /// slot keeps its creation order so it can be found again) that the next pass squeezes out before it walks.
-/// The pass walks with a cursor the list owns: an entry inserted behind the cursor moves it on, so no
-/// behaviour is called twice in one pass and none that comes earlier in creation order is called late.
+/// While a pass walks, the list does not move under it: a new entry waits beside the list until the call
+/// that made it returns, and is then inserted if it comes later in creation order than that call (so it is
+/// called in this pass, in its place), or kept aside until the pass ends if it comes earlier. No behaviour
+/// is called twice in one pass and none that comes earlier in creation order is called late.
 /// </summary>
 internal sealed class BehaviourList
 {
-    struct Entry
-    {
-        public long Order;
-        public Behaviour? Behaviour;
-    }
-
-    Entry[] _entries = new Entry[16];
+    // Apart, so a pass streams through references only.
+    Behaviour?[] _items = new Behaviour?[16];
+    long[] _orders = new long[16];
     int _count;
     int _holes;
     int _cursor = -1;
+    bool _walking;
+    bool _insertsPending;
+    readonly List<Behaviour> _deferred = [];
 
     /// <summary>Live entries.</summary>
     public int Count => _count - _holes;
@@ -32,7 +33,7 @@ internal sealed class BehaviourList
     public bool Contains(Behaviour b)
     {
         int i = Find(b.creationOrder);
-        return i >= 0 && ReferenceEquals(_entries[i].Behaviour, b);
+        return (i >= 0 && ReferenceEquals(_items[i], b)) || _deferred.Contains(b);
     }
 
     public void Add(Behaviour b)
@@ -40,40 +41,66 @@ internal sealed class BehaviourList
         int i = Find(b.creationOrder);
         if (i >= 0)
         {
-            if (_entries[i].Behaviour is null) { _entries[i].Behaviour = b; _holes--; }
+            if (_items[i] is null) { _items[i] = b; _holes--; }
             return;
         }
-        i = ~i;
-        if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        if (i < _count) Array.Copy(_entries, i, _entries, i + 1, _count - i);
-        _entries[i] = new Entry { Order = b.creationOrder, Behaviour = b };
+        if (_walking)
+        {
+            if (!_deferred.Contains(b)) _deferred.Add(b);
+            _insertsPending = true;
+            return;
+        }
+        Insert(~i, b);
+    }
+
+    void Insert(int i, Behaviour b)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _orders, _items.Length);
+        }
+        if (i < _count)
+        {
+            Array.Copy(_items, i, _items, i + 1, _count - i);
+            Array.Copy(_orders, i, _orders, i + 1, _count - i);
+        }
+        _items[i] = b;
+        _orders[i] = b.creationOrder;
         _count++;
-        if (_cursor >= 0 && i <= _cursor) _cursor++;
     }
 
     public void Remove(Behaviour b)
     {
         int i = Find(b.creationOrder);
-        if (i < 0 || !ReferenceEquals(_entries[i].Behaviour, b)) return;
-        _entries[i].Behaviour = null;
+        if (i < 0 || !ReferenceEquals(_items[i], b))
+        {
+            if (_deferred.Count > 0) _deferred.Remove(b);
+            return;
+        }
+        _items[i] = null;
         _holes++;
     }
 
     public void Clear()
     {
-        Array.Clear(_entries, 0, _count);
+        Array.Clear(_items, 0, _count);
         _count = _holes = 0;
-        _cursor = -1;
+        _deferred.Clear();
     }
 
     /// <summary>Squeezes out the holes; never while a pass walks the list.</summary>
     public void Compact()
     {
-        if (_holes == 0 || _cursor >= 0) return;
+        if (_holes == 0 || _walking) return;
         int kept = 0;
         for (int i = 0; i < _count; i++)
-            if (_entries[i].Behaviour is not null) _entries[kept++] = _entries[i];
-        Array.Clear(_entries, kept, _count - kept);
+        {
+            if (_items[i] is null) continue;
+            _items[kept] = _items[i];
+            _orders[kept++] = _orders[i];
+        }
+        Array.Clear(_items, kept, _count - kept);
         _count = kept;
         _holes = 0;
     }
@@ -84,7 +111,7 @@ internal sealed class BehaviourList
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            long m = _entries[mid].Order;
+            long m = _orders[mid];
             if (m == order) return mid;
             if (m < order) lo = mid + 1;
             else hi = mid - 1;
@@ -99,26 +126,63 @@ internal sealed class BehaviourList
     /// </summary>
     public void Run<TCall>() where TCall : struct, IBehaviourCall
     {
-        if (_cursor >= 0) return;
+        if (_walking) return;
         Compact();
-        _cursor = 0;
+        _walking = true;
+        _cursor = -1;
+        int from = 0;
         while (true)
         {
             try
             {
-                for (; _cursor < _count; _cursor++)
-                {
-                    var b = _entries[_cursor].Behaviour;
-                    if (b is not null) TCall.Invoke(b);
-                }
+                Walk<TCall>(from);
                 break;
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
-                _cursor++;
+                if (_insertsPending) InsertPendingAfter(_cursor);
+                from = _cursor + 1;
             }
         }
+        _walking = false;
+        _insertsPending = false;
         _cursor = -1;
+        if (_deferred.Count == 0) return;
+        foreach (var b in _deferred) Add(b);
+        _deferred.Clear();
+    }
+
+    // Apart from the handler, so the loop keeps its state in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void Walk<TCall>(int from) where TCall : struct, IBehaviourCall
+    {
+        var items = _items.AsSpan(0, _count);
+        for (int i = from; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b is null) continue;
+            _cursor = i;
+            TCall.Invoke(b);
+            if (!_insertsPending) continue;
+            InsertPendingAfter(i);
+            items = _items.AsSpan(0, _count);
+        }
+    }
+
+    /// <summary>Inserts the waiting entries that come after position i; the others wait for the pass to end.</summary>
+    void InsertPendingAfter(int i)
+    {
+        _insertsPending = false;
+        long current = i >= 0 && i < _count ? _orders[i] : long.MinValue;
+        for (int k = _deferred.Count - 1; k >= 0; k--)
+        {
+            var b = _deferred[k];
+            if (b.creationOrder <= current) continue;
+            _deferred.RemoveAt(k);
+            int at = Find(b.creationOrder);
+            if (at >= 0) { if (_items[at] is null) { _items[at] = b; _holes--; } }
+            else Insert(~at, b);
+        }
     }
 }

@@ -17,7 +17,6 @@ public sealed class Coroutine : YieldInstruction
     internal Wait wait;
     internal double waitUntil;
     internal Coroutine? waitFor;
-    internal int resumeFrame;
     // Scheduler bookkeeping: the pass of the last step, the place in a time queue, who waits on this one.
     internal int stepPass;
     internal int heapIndex = -1;
@@ -49,15 +48,13 @@ public sealed class Coroutine : YieldInstruction
         host.routines.Remove(this);
         DisposeStack();
         Scheduler.Ended(this);
+        wait = Wait.None;
+        waitFor = null;
     }
 
     void DisposeStack()
     {
-        while (Pop() is { } e)
-        {
-            try { (e as IDisposable)?.Dispose(); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
+        while (Pop() is { } e) DisposeGuarded(e);
     }
 
     IEnumerator? Pop()
@@ -76,45 +73,76 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>Runs the routine until it waits or ends, then queues it for what it waits on.</summary>
     internal void Step()
     {
-        stepPass = Scheduler.Pass;
-        wait = Wait.None;
-        waitFor = null;
-        while (!IsDone && _top is { } top)
+        try
         {
-            bool moved;
-            try { moved = top.MoveNext(); }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex);
-                Stop();
-                return;
-            }
-            if (IsDone) return; // stopped from inside its own step
+            if (StepToWait()) Scheduler.EnqueueNextFrame(this);
+        }
+        catch (Exception ex)
+        {
+            Failed(ex);
+        }
+    }
+
+    /// <summary>A step threw: the routine is logged and dropped.</summary>
+    internal void Failed(Exception ex)
+    {
+        Debug.LogException(ex);
+        Stop();
+    }
+
+    /// <summary>
+    /// Runs the routine until it waits or ends. True when it waits for the next frame, which the caller
+    /// queues (the next-frame pass keeps it where it is); every other wait queues itself. An exception from
+    /// the routine's own code escapes to the caller, which calls <see cref="Failed"/>: the next-frame pass
+    /// catches outside its loop, so a step that does not throw pays nothing for the guard.
+    /// </summary>
+    internal bool StepToWait()
+    {
+        stepPass = Scheduler.Pass;
+        waitFor = null;
+        while (_top is { } top)
+        {
+            bool moved = top.MoveNext();
+            if (IsDone) return false; // stopped from inside its own step
             if (!moved)
             {
                 Pop();
-                try { (top as IDisposable)?.Dispose(); }
-                catch (Exception ex) { Debug.LogException(ex); }
+                DisposeGuarded(top);
                 continue;
             }
-            if (Interpret(top.Current))
+            var yielded = top.Current;
+            if (yielded is null)
             {
+                // The common wait, spared the type tests.
+                wait = Wait.NextFrame;
+                return true;
+            }
+            if (Interpret(yielded))
+            {
+                if (wait == Wait.NextFrame) return true;
                 Scheduler.Enqueue(this);
-                return;
+                return false;
             }
         }
         if (!IsDone)
         {
             IsDone = true;
+            wait = Wait.None;
             host.routines.Remove(this);
             Scheduler.Ended(this);
         }
+        return false;
+    }
+
+    static void DisposeGuarded(IEnumerator e)
+    {
+        try { (e as IDisposable)?.Dispose(); }
+        catch (Exception ex) { Debug.LogException(ex); }
     }
 
     /// <summary>Sets the wait for a yielded value; false when the value was pushed and must be stepped now.</summary>
     bool Interpret(object? yielded)
     {
-        resumeFrame = Time.frameCount;
         switch (yielded)
         {
             case null:
@@ -151,14 +179,15 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>
 /// Keeps each waiting routine in the queue of what it waits for, so a pass touches only the routines that
 /// are due. Within a queue routines resume in the order they began to wait (time waits: by wake time, then
-/// that order). A routine is stepped at most once in a pass, and one started during a pass waits for the next.
+/// that order), and a routine that waits for the next frame frame after frame keeps its place. A routine is
+/// stepped at most once in a pass, and one started during a pass waits for the next.
 /// </summary>
 internal static class Scheduler
 {
-    // Next-frame waits made during a frame are due in the next one: they collect in s_nextFrame, which
-    // becomes s_thisFrame when a frame begins.
-    static List<Coroutine> s_nextFrame = [];
-    static List<Coroutine> s_thisFrame = [];
+    // The next-frame waits due in this frame's pass; the pass keeps in place those that wait again. Waits
+    // made anywhere else during a frame collect in s_nextFrameIncoming and join at the start of the next frame.
+    static readonly RoutineQueue s_nextFrame = new();
+    static readonly RoutineQueue s_nextFrameIncoming = new();
     static List<Coroutine> s_endOfFrame = [];
     static List<Coroutine> s_endOfFrameDue = [];
     static List<Coroutine> s_fixedStep = [];
@@ -176,7 +205,7 @@ internal static class Scheduler
     public static void Reset()
     {
         s_nextFrame.Clear();
-        s_thisFrame.Clear();
+        s_nextFrameIncoming.Clear();
         s_endOfFrame.Clear();
         s_endOfFrameDue.Clear();
         s_fixedStep.Clear();
@@ -190,11 +219,13 @@ internal static class Scheduler
 
     public static void Start(Coroutine c) => c.Step();
 
+    public static void EnqueueNextFrame(Coroutine c) => s_nextFrameIncoming.Add(c);
+
     public static void Enqueue(Coroutine c)
     {
         switch (c.wait)
         {
-            case Coroutine.Wait.NextFrame: s_nextFrame.Add(c); break;
+            case Coroutine.Wait.NextFrame: EnqueueNextFrame(c); break;
             case Coroutine.Wait.GameTime: s_gameTime.Push(c, c.waitUntil); break;
             case Coroutine.Wait.RealTime: s_realTime.Push(c, c.waitUntil); break;
             case Coroutine.Wait.EndOfFrame: s_endOfFrame.Add(c); break;
@@ -223,8 +254,13 @@ internal static class Scheduler
         }
     }
 
-    /// <summary>The frame begins: the next-frame waits made so far are due in it.</summary>
-    public static void BeginFrame() => (s_thisFrame, s_nextFrame) = (s_nextFrame, s_thisFrame);
+    /// <summary>The frame begins: the next-frame waits made since the last pass are due in it.</summary>
+    public static void BeginFrame()
+    {
+        if (s_nextFrameIncoming.Count == 0) return;
+        s_nextFrame.AddFrom(s_nextFrameIncoming);
+        s_nextFrameIncoming.Clear();
+    }
 
     static void BeginPass() => s_pass |= 1;
     static void EndPass() => s_pass = (s_pass | 1) + 1;
@@ -244,6 +280,48 @@ internal static class Scheduler
         list.Clear();
     }
 
+    // Where the next-frame walk is, for its handler.
+    static int s_walkAt, s_walkKept;
+
+    // Nothing joins this queue during the pass (new waits go to the incoming one), so it is walked as it stands.
+    static void ResumeNextFrame()
+    {
+        var items = s_nextFrame.Items;
+        int from = 0, kept = 0;
+        while (true)
+        {
+            try
+            {
+                kept = WalkNextFrame(items, from, kept);
+                break;
+            }
+            catch (Exception ex)
+            {
+                items[s_walkAt].Failed(ex);
+                from = s_walkAt + 1;
+                kept = s_walkKept;
+            }
+        }
+        s_nextFrame.Truncate(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int WalkNextFrame(Span<Coroutine> items, int from, int kept)
+    {
+        s_walkKept = kept;
+        for (int i = from; i < items.Length; i++)
+        {
+            var c = items[i];
+            // A stopped routine no longer waits on anything.
+            if (c is null || c.wait != Coroutine.Wait.NextFrame) continue;
+            s_walkAt = i;
+            if (!c.StepToWait()) continue;
+            if (kept != i) items[kept] = c;
+            s_walkKept = ++kept;
+        }
+        return kept;
+    }
+
     public static void ResumeAfterFixedStep()
     {
         BeginPass();
@@ -254,13 +332,7 @@ internal static class Scheduler
     public static void ResumeFrame()
     {
         BeginPass();
-        var due = s_thisFrame;
-        for (int i = 0; i < due.Count; i++)
-        {
-            var c = due[i];
-            if (Due(c, Coroutine.Wait.NextFrame)) c.Step();
-        }
-        due.Clear();
+        ResumeNextFrame();
         ResumeTimed(s_gameTime, Time.timeAsDouble, Coroutine.Wait.GameTime);
         ResumeTimed(s_realTime, Time.realtimeSinceStartupAsDouble, Coroutine.Wait.RealTime);
         // Last, so a routine that ends in this pass still wakes its waiters in it.
@@ -293,6 +365,40 @@ internal static class Scheduler
         RunDue(ref s_endOfFrame, ref s_endOfFrameDue, Coroutine.Wait.EndOfFrame);
         EndPass();
     }
+}
+
+/// <summary>An array of routines that the scheduler fills and empties itself.</summary>
+internal sealed class RoutineQueue
+{
+    Coroutine[] _items = new Coroutine[16];
+    int _count;
+
+    public int Count => _count;
+
+    public Span<Coroutine> Items => _items.AsSpan(0, _count);
+
+    public void Add(Coroutine c)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = c;
+    }
+
+    public void AddFrom(RoutineQueue other)
+    {
+        if (_count + other._count > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, _count + other._count));
+        Array.Copy(other._items, 0, _items, _count, other._count);
+        _count += other._count;
+    }
+
+    /// <summary>Keeps the first entries and lets go of the rest.</summary>
+    public void Truncate(int count)
+    {
+        if (count >= _count) return;
+        Array.Clear(_items, count, _count - count);
+        _count = count;
+    }
+
+    public void Clear() => Truncate(0);
 }
 
 /// <summary>Routines waiting for a time, earliest first; equal times keep the order they began to wait.</summary>
