@@ -100,30 +100,65 @@ public sealed class Coroutine : YieldInstruction
     {
         stepPass = Scheduler.Pass;
         waitFor = null;
-        while (_top is { } top)
+        if (_top is not { } top) return Ended();
+        return AfterMove(top, top.MoveNext());
+    }
+
+    /// <summary>The iterator being stepped, for the next-frame pass, which makes the common step itself.</summary>
+    internal IEnumerator? Top => _top;
+
+    /// <summary>Goes on from a MoveNext of the top iterator until the routine waits (true: for the next frame) or ends.</summary>
+    internal bool AfterMove(IEnumerator top, bool moved)
+    {
+        while (true)
         {
-            bool moved = top.MoveNext();
             if (IsDone) return false; // stopped from inside its own step
-            if (!moved)
+            if (moved)
             {
-                Pop();
-                DisposeGuarded(top);
-                continue;
+                var yielded = top.Current;
+                if (yielded is null)
+                {
+                    wait = Wait.NextFrame;
+                    return true;
+                }
+                return AfterYield(yielded);
             }
-            var yielded = top.Current;
-            if (yielded is null)
-            {
-                // The common wait, spared the type tests.
-                wait = Wait.NextFrame;
-                return true;
-            }
-            if (Interpret(yielded))
-            {
-                if (wait == Wait.NextFrame) return true;
-                Scheduler.Enqueue(this);
-                return false;
-            }
+            Pop();
+            DisposeGuarded(top);
+            if (_top is not { } next) return Ended();
+            top = next;
+            moved = top.MoveNext();
         }
+    }
+
+    /// <summary>Goes on from a value other than null that the top iterator yielded.</summary>
+    internal bool AfterYield(object yielded)
+    {
+        if (IsDone) return false;
+        if (!Interpret(yielded))
+        {
+            var pushed = _top!;
+            return AfterMove(pushed, pushed.MoveNext());
+        }
+        if (wait == Wait.NextFrame) return true;
+        Scheduler.Enqueue(this);
+        return false;
+    }
+
+    internal bool StepOn(int pass, IEnumerator top, bool moved)
+    {
+        stepPass = pass;
+        return AfterMove(top, moved);
+    }
+
+    internal bool StepOn(int pass, object yielded)
+    {
+        stepPass = pass;
+        return AfterYield(yielded);
+    }
+
+    bool Ended()
+    {
         if (!IsDone)
         {
             IsDone = true;
@@ -309,13 +344,22 @@ internal static class Scheduler
     static int WalkNextFrame(Span<Coroutine> items, int from, int kept)
     {
         s_walkKept = kept;
+        int pass = s_pass;
         for (int i = from; i < items.Length; i++)
         {
             var c = items[i];
             // A stopped routine no longer waits on anything.
-            if (c is null || c.wait != Coroutine.Wait.NextFrame) continue;
+            if (c is null || c.wait != Coroutine.Wait.NextFrame || c.Top is not { } top) continue;
             s_walkAt = i;
-            if (!c.StepToWait()) continue;
+            // The common step, a yield of null, is made here; anything else goes on in the routine. The
+            // routine is marked as stepped in this pass only when it moves to another queue, the one place
+            // that asks. One that stops itself and yields null is dropped at the next walk.
+            bool waits;
+            bool moved = top.MoveNext();
+            if (!moved) waits = c.StepOn(pass, top, false);
+            else if (top.Current is { } yielded) waits = c.StepOn(pass, yielded);
+            else waits = true;
+            if (!waits) continue;
             if (kept != i) items[kept] = c;
             s_walkKept = ++kept;
         }
