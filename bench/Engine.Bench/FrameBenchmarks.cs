@@ -1,55 +1,122 @@
+using System.Collections;
 using BenchmarkDotNet.Attributes;
 
 namespace Engine.Bench;
 
-/// <summary>What one frame of the loop costs: an empty scene against one of 10,000 updating components.</summary>
-[MemoryDiagnoser]
-public class FrameBenchmarks
+/// <summary>A player on the manual clock in its own folders, for the frame benchmarks.</summary>
+sealed class BenchPlayer : IDisposable
 {
-    public const int ComponentCount = 10_000;
+    readonly string _dir = Directory.CreateTempSubdirectory("engine-bench-").FullName;
 
-    Player? _player;
-    string? _dir;
-
-    Player Start()
+    public BenchPlayer()
     {
-        _dir = Directory.CreateTempSubdirectory("engine-bench-").FullName;
         Debug.ResetSinks(console: false);
-        return new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = _dir, PackagePath = _dir, RandomSeed = 1 });
+        Player = new Player(new PlayerOptions { Clock = new ManualClock(), PersistentDataPath = _dir, PackagePath = _dir, RandomSeed = 1 });
     }
 
-    [GlobalSetup(Target = nameof(EmptyScene))]
-    public void SetUpEmpty()
-    {
-        _player = Start();
-        _player.Step(); // the first frame is not typical
-    }
+    public Player Player { get; }
 
-    [GlobalSetup(Target = nameof(TenThousandUpdates))]
-    public void SetUpComponents()
+    public void Dispose()
     {
-        _player = Start();
-        for (int i = 0; i < ComponentCount; i++)
-            new GameObject("Counter" + i).AddComponent<Counter>();
-        _player.Step(); // runs every Start
+        Player.Dispose();
+        Directory.Delete(_dir, true);
+    }
+}
+
+/// <summary>One frame of 10,000 behaviours with an empty Update against a loop of as many virtual calls.</summary>
+[MemoryDiagnoser]
+public class BehaviourFrameBenchmarks
+{
+    public const int Count = 10_000;
+
+    BenchPlayer? _bench;
+    Callee[] _callees = [];
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        _bench = new BenchPlayer();
+        _callees = new Callee[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            new GameObject("Idle" + i).AddComponent<Idle>();
+            _callees[i] = new EmptyCallee();
+        }
+        _bench.Player.Step(); // runs every Start
     }
 
     [GlobalCleanup]
-    public void CleanUp()
+    public void CleanUp() => _bench?.Dispose();
+
+    [Benchmark(Baseline = true, Description = "10,000 virtual calls")]
+    public void VirtualCalls()
     {
-        _player?.Dispose();
-        if (_dir is not null) Directory.Delete(_dir, true);
+        var callees = _callees;
+        for (int i = 0; i < callees.Length; i++) callees[i].Call();
     }
 
-    [Benchmark(Baseline = true)]
-    public void EmptyScene() => _player!.Step(1f / 60f);
+    [Benchmark(Description = "frame of 10,000 empty Updates")]
+    public void Frame() => _bench!.Player.Step(1f / 60f);
 
-    [Benchmark]
-    public void TenThousandUpdates() => _player!.Step(1f / 60f);
-
-    sealed class Counter : Behaviour
+    sealed class Idle : Behaviour
     {
-        int _ticks;
-        protected override void Update() => _ticks++;
+        protected override void Update() { }
     }
+
+    public abstract class Callee
+    {
+        public abstract void Call();
+    }
+
+    sealed class EmptyCallee : Callee
+    {
+        public override void Call() { }
+    }
+}
+
+/// <summary>One frame of 10,000 routines that yield null against a loop of as many MoveNext calls.</summary>
+[MemoryDiagnoser]
+public class RoutineFrameBenchmarks
+{
+    public const int Count = 10_000;
+
+    BenchPlayer? _bench;
+    IEnumerator[] _iterators = [];
+
+    static IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        _bench = new BenchPlayer();
+        _iterators = new IEnumerator[Count];
+        var hosts = new Host[100];
+        for (int i = 0; i < hosts.Length; i++) hosts[i] = new GameObject("Host" + i).AddComponent<Host>();
+        for (int i = 0; i < Count; i++)
+        {
+            hosts[i % hosts.Length].StartCoroutine(Forever());
+            _iterators[i] = Forever();
+        }
+        _bench.Player.Step();
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => _bench?.Dispose();
+
+    [Benchmark(Baseline = true, Description = "10,000 MoveNext calls")]
+    public bool MoveNextCalls()
+    {
+        bool any = false;
+        var iterators = _iterators;
+        for (int i = 0; i < iterators.Length; i++) any |= iterators[i].MoveNext();
+        return any;
+    }
+
+    [Benchmark(Description = "frame of 10,000 routines yielding null")]
+    public void Frame() => _bench!.Player.Step(1f / 60f);
+
+    sealed class Host : Behaviour;
 }

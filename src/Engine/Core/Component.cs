@@ -56,6 +56,8 @@ public class Behaviour : Component
 
     internal bool started;
     internal bool enableCalled;
+    // In the frame passes (enabled and active, not destroyed); kept by World.
+    internal bool listed;
     internal readonly BehaviourCallbacks callbacks;
     internal readonly List<Coroutine> routines = [];
 
@@ -112,6 +114,7 @@ public class Behaviour : Component
     {
         if (enableCalled) return;
         enableCalled = true;
+        World.Enter(this);
         World.Guard(this, OnEnable);
     }
 
@@ -119,6 +122,7 @@ public class Behaviour : Component
     {
         if (!enableCalled) return;
         enableCalled = false;
+        World.Leave(this);
         StopAllCoroutines();
         World.Guard(this, OnDisable);
     }
@@ -130,27 +134,32 @@ public class Behaviour : Component
         StopAllCoroutines();
         if (awoken) World.Guard(this, OnDestroy);
         destroyed = true;
+        World.Leave(this);
     }
 
-    internal void RunStart() { started = true; World.Guard(this, Start); }
-
-    // The per-frame callbacks catch inline: a guarded delegate would allocate for every behaviour every frame.
-    internal void RunUpdate()
+    // The frame passes call these through BehaviourList.Run, which guards each call.
+    internal readonly struct StartCall : IBehaviourCall
     {
-        try { Update(); }
-        catch (Exception e) { Debug.LogException(e); }
+        public static void Invoke(Behaviour b)
+        {
+            World.MarkStarted(b);
+            b.Start();
+        }
     }
 
-    internal void RunFixedUpdate()
+    internal readonly struct UpdateCall : IBehaviourCall
     {
-        try { FixedUpdate(); }
-        catch (Exception e) { Debug.LogException(e); }
+        public static void Invoke(Behaviour b) => b.Update();
     }
 
-    internal void RunLateUpdate()
+    internal readonly struct FixedUpdateCall : IBehaviourCall
     {
-        try { LateUpdate(); }
-        catch (Exception e) { Debug.LogException(e); }
+        public static void Invoke(Behaviour b) => b.FixedUpdate();
+    }
+
+    internal readonly struct LateUpdateCall : IBehaviourCall
+    {
+        public static void Invoke(Behaviour b) => b.LateUpdate();
     }
     internal void RunFocus(bool focus) => World.Guard(this, () => OnApplicationFocus(focus));
     internal void RunPause(bool pause) => World.Guard(this, () => OnApplicationPause(pause));

@@ -50,12 +50,14 @@ public sealed class Player : IDisposable
 
     public static Player? Current { get; private set; }
 
+    static readonly PhaseHandlers s_input = new(), s_preRender = new(), s_render = new();
+
     /// <summary>Input dispatch (the event system) at the start of a frame.</summary>
-    public static event Action? InputPhase;
+    public static event Action? InputPhase { add => s_input.Add(value); remove => s_input.Remove(value); }
     /// <summary>Mesh rebuild of dirty graphics before drawing.</summary>
-    public static event Action? PreRenderPhase;
+    public static event Action? PreRenderPhase { add => s_preRender.Add(value); remove => s_preRender.Remove(value); }
     /// <summary>The backend's drawing.</summary>
-    public static event Action? RenderPhase;
+    public static event Action? RenderPhase { add => s_render.Add(value); remove => s_render.Remove(value); }
     /// <summary>
     /// Raised at the end of every construction, once the engine's state is fresh: the layers above reset their
     /// own state here, so each player starts them clean too. Kept across players, unlike the phases.
@@ -68,7 +70,9 @@ public sealed class Player : IDisposable
         Current?.Dispose();
         _clock = options.Clock ?? new RealClock();
         _maxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
-        InputPhase = PreRenderPhase = RenderPhase = null;
+        s_input.Clear();
+        s_preRender.Clear();
+        s_render.Clear();
         World.Reset();
         Scheduler.Reset();
         SceneManager.Reset();
@@ -131,15 +135,16 @@ public sealed class Player : IDisposable
 
     void RunFramePhases()
     {
+        Scheduler.BeginFrame();
         AdvanceTime();
-        InputPhase?.Invoke();
+        s_input.Invoke();
         RunFixedSteps();
         RunStartsAndUpdates();
         Scheduler.ResumeFrame();
         RunLateUpdates();
         ServiceAudio();
-        InvokeGuarded(PreRenderPhase);
-        InvokeGuarded(RenderPhase);
+        s_preRender.Invoke();
+        s_render.Invoke();
         Scheduler.ResumeEndOfFrame();
         World.ProcessDestroyQueue();
         World.CompactIfNeeded();
@@ -187,13 +192,7 @@ public sealed class Player : IDisposable
             Time.inFixedTimeStep = true;
             Time.deltaTime = step;
             Time.fixedTime += step;
-            var list = World.FixedUpdaters;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b is null || !b.started || !b.isActiveAndEnabled) continue;
-                b.RunFixedUpdate();
-            }
+            World.FixedUpdaters.Run<Behaviour.FixedUpdateCall>();
             Time.inFixedTimeStep = false;
             Time.deltaTime = frameDelta;
             Scheduler.ResumeAfterFixedStep();
@@ -202,33 +201,11 @@ public sealed class Player : IDisposable
 
     static void RunStartsAndUpdates()
     {
-        var pending = World.Unstarted;
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var b = pending[i];
-            if (b is null || b.started || !b.isActiveAndEnabled) continue;
-            b.RunStart();
-        }
-        World.ForgetStarted();
-        var list = World.Updaters;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.started || !b.isActiveAndEnabled) continue;
-            b.RunUpdate();
-        }
+        World.Unstarted.Run<Behaviour.StartCall>();
+        World.Updaters.Run<Behaviour.UpdateCall>();
     }
 
-    static void RunLateUpdates()
-    {
-        var list = World.LateUpdaters;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.started || !b.isActiveAndEnabled) continue;
-            b.RunLateUpdate();
-        }
-    }
+    static void RunLateUpdates() => World.LateUpdaters.Run<Behaviour.LateUpdateCall>();
 
     // Streams refill and finished voices stop once per frame, after the frame's scripts have set them.
     static void ServiceAudio()
@@ -237,13 +214,41 @@ public sealed class Player : IDisposable
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    static void InvokeGuarded(Action? phase)
+    /// <summary>
+    /// The handlers of one phase, kept as an array that is replaced (never changed) when one is added or
+    /// removed: a frame calls them without copying, each guarded, and a change made by a handler counts from
+    /// the next frame.
+    /// </summary>
+    sealed class PhaseHandlers
     {
-        if (phase is null) return;
-        foreach (var d in phase.GetInvocationList())
+        Action[] _handlers = [];
+
+        public void Add(Action? handler)
         {
-            try { ((Action)d)(); }
-            catch (Exception e) { Debug.LogException(e); }
+            if (handler is null) return;
+            foreach (var d in handler.GetInvocationList()) _handlers = [.. _handlers, (Action)d];
+        }
+
+        public void Remove(Action? handler)
+        {
+            if (handler is null) return;
+            for (int i = _handlers.Length - 1; i >= 0; i--)
+            {
+                if (!_handlers[i].Equals(handler)) continue;
+                _handlers = [.. _handlers.AsSpan(0, i), .. _handlers.AsSpan(i + 1)];
+                return;
+            }
+        }
+
+        public void Clear() => _handlers = [];
+
+        public void Invoke()
+        {
+            foreach (var h in _handlers)
+            {
+                try { h(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
     }
 

@@ -10,11 +10,12 @@ internal static class World
     static long s_creationCounter;
     static readonly List<GameObject?> s_objects = [];
     static readonly List<Behaviour?> s_behaviours = [];
-    // The frame passes walk only the behaviours they concern, each list in creation order.
-    static readonly List<Behaviour?> s_unstarted = [];
-    static readonly List<Behaviour?> s_fixedUpdaters = [];
-    static readonly List<Behaviour?> s_updaters = [];
-    static readonly List<Behaviour?> s_lateUpdaters = [];
+    // The frame passes walk only the behaviours they call: those enabled and active, by callback kind,
+    // and apart from them the ones still waiting for Start.
+    static readonly BehaviourList s_unstarted = new();
+    static readonly BehaviourList s_fixedUpdaters = new();
+    static readonly BehaviourList s_updaters = new();
+    static readonly BehaviourList s_lateUpdaters = new();
     static readonly List<Object> s_destroyQueue = [];
     static int s_wakeSuspended;
     static bool s_needsCompaction;
@@ -24,48 +25,63 @@ internal static class World
     public static bool WakeSuspended => s_wakeSuspended > 0;
 
     public static List<Behaviour?> Behaviours => s_behaviours;
-    public static List<Behaviour?> Unstarted => s_unstarted;
-    public static List<Behaviour?> FixedUpdaters => s_fixedUpdaters;
-    public static List<Behaviour?> Updaters => s_updaters;
-    public static List<Behaviour?> LateUpdaters => s_lateUpdaters;
+    public static BehaviourList Unstarted => s_unstarted;
+    public static BehaviourList FixedUpdaters => s_fixedUpdaters;
+    public static BehaviourList Updaters => s_updaters;
+    public static BehaviourList LateUpdaters => s_lateUpdaters;
 
     public static void Register(GameObject go) => s_objects.Add(go);
 
-    public static void Register(Behaviour b)
+    public static void Register(Behaviour b) => s_behaviours.Add(b);
+
+    /// <summary>The behaviour became enabled and active: the passes call it from now on.</summary>
+    public static void Enter(Behaviour b)
     {
-        s_behaviours.Add(b);
-        s_unstarted.Add(b);
+        if (b.listed || b.destroyed) return;
+        b.listed = true;
+        if (!b.started) s_unstarted.Add(b);
+        else AddToPasses(b);
+    }
+
+    /// <summary>The behaviour was disabled, deactivated or destroyed: no pass calls it any more.</summary>
+    public static void Leave(Behaviour b)
+    {
+        if (!b.listed) return;
+        b.listed = false;
+        if (!b.started) s_unstarted.Remove(b);
+        else
+        {
+            if (b.callbacks.FixedUpdate) s_fixedUpdaters.Remove(b);
+            if (b.callbacks.Update) s_updaters.Remove(b);
+            if (b.callbacks.LateUpdate) s_lateUpdaters.Remove(b);
+        }
+    }
+
+    /// <summary>Moves a behaviour that is about to run Start from the start pass to the update passes.</summary>
+    public static void MarkStarted(Behaviour b)
+    {
+        b.started = true;
+        if (!b.listed) return;
+        s_unstarted.Remove(b);
+        AddToPasses(b);
+    }
+
+    static void AddToPasses(Behaviour b)
+    {
         if (b.callbacks.FixedUpdate) s_fixedUpdaters.Add(b);
         if (b.callbacks.Update) s_updaters.Add(b);
         if (b.callbacks.LateUpdate) s_lateUpdaters.Add(b);
     }
 
-    static void Remove(List<Behaviour?> list, Behaviour b)
-    {
-        var i = list.IndexOf(b);
-        if (i >= 0) list[i] = null;
-    }
-
-    /// <summary>Drops the behaviours that have started from the list the start pass walks.</summary>
-    public static void ForgetStarted()
-    {
-        int kept = 0;
-        for (int i = 0; i < s_unstarted.Count; i++)
-            if (s_unstarted[i] is { started: false, destroyed: false } b) s_unstarted[kept++] = b;
-        s_unstarted.RemoveRange(kept, s_unstarted.Count - kept);
-    }
-
-    // A destroyed entry is skipped by every pass and dropped at compaction, so tearing down a large tree
-    // does not search the lists once per object.
+    // A destroyed entry of the creation list is dropped at compaction, so tearing down a large tree does
+    // not search it once per object.
     public static void Unregister(Behaviour b)
     {
+        Leave(b);
         s_needsCompaction = true;
         if (b.destroyed) return;
-        Remove(s_behaviours, b);
-        Remove(s_unstarted, b);
-        Remove(s_fixedUpdaters, b);
-        Remove(s_updaters, b);
-        Remove(s_lateUpdaters, b);
+        var i = s_behaviours.IndexOf(b);
+        if (i >= 0) s_behaviours[i] = null;
     }
 
     static void Unregister(GameObject go)
@@ -204,10 +220,10 @@ internal static class World
         if (!s_needsCompaction) return;
         s_objects.RemoveAll(o => o is null || o.destroyed);
         s_behaviours.RemoveAll(b => b is null || b.destroyed);
-        s_unstarted.RemoveAll(b => b is null || b.destroyed);
-        s_fixedUpdaters.RemoveAll(b => b is null || b.destroyed);
-        s_updaters.RemoveAll(b => b is null || b.destroyed);
-        s_lateUpdaters.RemoveAll(b => b is null || b.destroyed);
+        s_unstarted.Compact();
+        s_fixedUpdaters.Compact();
+        s_updaters.Compact();
+        s_lateUpdaters.Compact();
         s_needsCompaction = false;
     }
 

@@ -77,16 +77,24 @@ public class EventSystem : UIBehaviour
         finally { _selecting = false; }
     }
 
+    static List<BaseRaycaster>? s_raycasters = [];
+
     /// <summary>Every raycaster's hits, front to back.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        foreach (var r in BaseRaycaster.s_all.ToArray())
+        // A copy, as a raycaster may come or go during a cast; the copy is reused unless casts nest.
+        var raycasters = s_raycasters ?? [];
+        s_raycasters = null;
+        raycasters.AddRange(BaseRaycaster.s_all);
+        foreach (var r in raycasters)
         {
             if (!r.IsAlive() || !r.isActiveAndEnabled) continue;
             try { r.Raycast(eventData, raycastResults); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        raycasters.Clear();
+        s_raycasters = raycasters;
         raycastResults.Sort(static (a, b) =>
         {
             int c = b.sortingOrder.CompareTo(a.sortingOrder);

@@ -46,9 +46,12 @@ public class GraphicRaycaster : BaseRaycaster
         if (c is null || !c.isActiveAndEnabled) return;
         var cam = eventCamera;
         var pos = eventData.position;
-        var hits = new List<Graphic>();
-        foreach (var g in UISystem.VisibleGraphics)
+        var hits = _hits ?? [];
+        _hits = null;
+        var visible = UISystem.VisibleGraphics;
+        for (int i = 0; i < visible.Count; i++)
         {
+            var g = visible[i];
             if (g.depth < 0 || !g.raycastTarget || !g.IsAlive() || !g.isActiveAndEnabled) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, cam)) continue;
             if (!BelongsToMe(g, c)) continue;
@@ -75,7 +78,12 @@ public class GraphicRaycaster : BaseRaycaster
                 screenPosition = pos,
             });
         }
+        hits.Clear();
+        _hits = hits;
     }
+
+    // Reused by every raycast of this raycaster (the event system casts every frame), unless casts nest.
+    List<Graphic>? _hits = [];
 
     bool BelongsToMe(Graphic g, Canvas mine)
     {
