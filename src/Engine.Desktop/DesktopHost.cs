@@ -21,8 +21,6 @@ public sealed class DesktopHost
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
-    /// <summary>Frame rate when the application sets none (its target frame rate is -1).</summary>
-    public const int DefaultFrameRate = 60;
     public const string NoWindowError = "No window could be opened; run with --headless to go without one.";
     internal const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
 
@@ -88,7 +86,7 @@ public sealed class DesktopHost
 
     void ApplyFrameRate()
     {
-        var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
+        var rate = Application.pacedFrameRate;
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate);

@@ -30,6 +30,10 @@ public static class Application
     public static string identifier { get; private set; } = "";
     public static string version { get; private set; } = "";
     public static int targetFrameRate { get; set; } = -1;
+    /// <summary>The frame rate the hosts pace frames at when the game sets no target.</summary>
+    public const int DefaultFrameRate = 60;
+    /// <summary>The frame rate the hosts pace frames at: the game's target, or <see cref="DefaultFrameRate"/>.</summary>
+    public static int pacedFrameRate => targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
     public static bool runInBackground { get; set; } = true;
     public static bool isPlaying => true;
     public static bool isEditor => false;

@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Engine.Desktop;
+namespace Engine.Desktop;
 
-namespace App;
-
-/// <summary>Runs the player without a window: frames on the real clock, paced at the target frame rate.</summary>
+/// <summary>Runs the player without a window: frames on the real clock, paced at the application's frame rate.</summary>
 public static class HeadlessHost
 {
     public static int Run(Player player, int? maxFrames)
@@ -14,8 +12,7 @@ public static class HeadlessHost
         {
             if (frames == maxFrames) player.RequestQuit();
             player.RunFrame();
-            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DesktopHost.DefaultFrameRate;
-            next += TimeSpan.FromSeconds(1.0 / rate);
+            next += TimeSpan.FromSeconds(1.0 / Application.pacedFrameRate);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else next = clock.Elapsed; // behind: do not try to catch up
