@@ -10,13 +10,24 @@ using LuaCore;
 internal static class RoutineHosts
 {
     /// <summary>The start-up component: requests, downloads, the server list and the version file run here.</summary>
-    public static Behaviour? StartUp => GameStart.Instance.IsAlive() ? GameStart.Instance : null;
+    public static Behaviour? StartUp => s_startUp();
 
     /// <summary>The scene's routine host: file reads run here.</summary>
     public static Behaviour? Scene => RoutineHost.Instance;
 
     /// <summary>The worker thread and the main-thread queue that work handed to the worker comes back through.</summary>
-    public static (Veltrano.AsyncThreadTask? Worker, Veltrano.MainThreadTask? MainThread) Threads => (GameStart.m_AsyncThreadTask, GameStart.m_MainThreadTask);
+    public static (Veltrano.AsyncThreadTask? Worker, Veltrano.MainThreadTask? MainThread) Threads => s_threads();
+
+    // The start-up component belongs to the game's start-up, which this toolbox does not name: it binds itself here
+    // once, as the shell's module loads, so these are wiring, not state, and no reset puts them back.
+    static Func<Behaviour?> s_startUp = () => null;
+    static Func<(Veltrano.AsyncThreadTask?, Veltrano.MainThreadTask?)> s_threads = () => (null, null);
+
+    internal static void Bind(Func<Behaviour?> startUp, Func<(Veltrano.AsyncThreadTask?, Veltrano.MainThreadTask?)> threads)
+    {
+        s_startUp = startUp;
+        s_threads = threads;
+    }
 
     /// <summary>
     /// Starts the routine on the host, or, with no host to run it, logs <paramref name="noHostError"/> (when the host

@@ -44,10 +44,13 @@ public class LuaManager : Behaviour
         }
     }
 
-    /// <summary>Starts the environment's reflection over the published classes early, off the main thread.</summary>
-    public static void PrepareLuaEnv() => LuaEnv.PrepareFor(LuaRegistry.Classes);
+    /// <summary>The classes Lua may reach; the game's start-up binds its list here as the shell's module loads.</summary>
+    internal static Type[] PublishedClasses { get; set; } = [];
 
-    public LuaEnv CreateLuaEnv() => m_luaEnv ??= LuaModules.Install(new LuaEnv(LuaRegistry.Classes) { CallbackFailed = LogLuaException });
+    /// <summary>Starts the environment's reflection over the published classes early, off the main thread.</summary>
+    public static void PrepareLuaEnv() => LuaEnv.PrepareFor(PublishedClasses);
+
+    public LuaEnv CreateLuaEnv() => m_luaEnv ??= LuaModules.Install(new LuaEnv(PublishedClasses) { CallbackFailed = LogLuaException });
 
     public void Init(AddCustomLoader addCustomLoader)
     {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests;
 
 public sealed class PrefsTests : IDisposable
 {
