@@ -1,4 +1,3 @@
-using Engine.Desktop;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
@@ -8,32 +7,20 @@ namespace Engine.Tests.UI;
 /// <summary>Particles drawn in a real window (under Xvfb), with and without a clip rectangle on their material.</summary>
 public class ParticleWindowTests
 {
-    const int W = 800, H = 600;
+    const int H = UiWindow.H;
 
     [WindowFact]
     public void ParticlesDrawAsSquaresInTheirColourAndStayInsideTheirClipRectangle()
     {
-        using var display = XvfbDisplay.Start();
-        using var ui = new UiFixture();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "particle window test");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        using var window = new UiWindow("particle window test");
         RlImage shot = default;
         try
         {
-            UiRenderer.Install();
             var free = Fx("Free", new Color(1, 0, 0, 1), (100, 100), (300, 100));
             var clipped = Fx("Clipped", new Color(0, 1, 0, 1), (100, 300), (300, 300));
             clipped.particleRenderer!.sharedMaterial = new Material(new Shader("Particles/Clip"));
             clipped.particleRenderer.material!.SetVector(ParticleSystemRenderer.ClipRectProperty, new Vector4(0, 200, 200, 400));
-            for (int i = 0; i < 3; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-                ui.Step();
-                if (i == 2) shot = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-            }
+            shot = window.DrawFrames(3);
             RlColor At(int x, int yUp) => Raylib.GetImageColor(shot, x, H - 1 - yUp);
             Assert.Equal((255, 0, 0), Rgb(At(100, 100)));
             Assert.Equal((255, 0, 0), Rgb(At(300, 100)));
@@ -44,8 +31,6 @@ public class ParticleWindowTests
         finally
         {
             if (shot.Width > 0) Raylib.UnloadImage(shot);
-            UiRenderer.Uninstall();
-            Raylib.CloseWindow();
         }
     }
 

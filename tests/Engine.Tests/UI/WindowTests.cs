@@ -14,15 +14,10 @@ public class WindowTests
     [WindowFact]
     public void SampleScreenDrawsColoursMasksAndRealGlyphs()
     {
-        using var display = XvfbDisplay.Start();
-        using var ui = new UiFixture();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "ui window test");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        using var window = new UiWindow("ui window test");
         RlImage shot = default;
         try
         {
-            UiRenderer.Install();
             var root = SampleScreen.Instantiate();
             var grey = UiFixture.Add<Engine.UI.Image>("Grey", root.transform, new Vector2(300, -180), new Vector2(40, 40));
             grey.color = new Color(1, 0, 0, 1);
@@ -38,14 +33,7 @@ public class WindowTests
             shaped.gameObject.AddComponent<Mask>().showMaskGraphic = false;
             UiFixture.Add<Engine.UI.Image>("UnderShape", shaped.transform, Vector2.zero, new Vector2(80, 80)).color = new Color(0, 1, 0, 1);
             UiFixture.Add<Engine.UI.Image>("AfterShape", root.transform, new Vector2(200, -250), new Vector2(10, 10)).color = new Color(1, 1, 0, 1);
-            for (int i = 0; i < 3; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-                ui.Step();
-                if (i == 2) shot = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-            }
+            shot = window.DrawFrames(3);
             Assert.Equal(W, shot.Width);
             // The window reports one draw call per batch of the list (the screen has masks: the stencil is in use).
             var plan = new DrawBatcher();
@@ -83,22 +71,15 @@ public class WindowTests
         finally
         {
             if (shot.Width > 0) Raylib.UnloadImage(shot);
-            UiRenderer.Uninstall();
-            Raylib.CloseWindow();
         }
     }
 
     [WindowFact]
     public void TextAtAFractionalScrollPositionDrawsAsCrispAsAtAWholeOne()
     {
-        using var display = XvfbDisplay.Start();
-        using var ui = new UiFixture();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "ui text snap test");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        try
+        using var window = new UiWindow("ui text snap test");
+        var ui = window.Ui;
         {
-            UiRenderer.Install();
             var view = UiFixture.Add<RectTransform>("View", ui.Canvas.transform, Vector2.zero, new Vector2(400, 200));
             view.gameObject.AddComponent<RectMask2D>();
             var content = UiFixture.Add<RectTransform>("Content", view, Vector2.zero, new Vector2(400, 600));
@@ -112,15 +93,7 @@ public class WindowTests
             byte[] Shot(float y)
             {
                 content.anchoredPosition = new Vector2(0, y);
-                RlImage img = default;
-                for (int i = 0; i < 2; i++)
-                {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-                    ui.Step();
-                    if (i == 1) img = Raylib.LoadImageFromScreen();
-                    Raylib.EndDrawing();
-                }
+                var img = window.DrawFrames(2);
                 try
                 {
                     // The band the row moves in, in screen rows (y down).
@@ -137,11 +110,6 @@ public class WindowTests
             Assert.True(at100.Count(b => b > 200) > 100, "the row drew no ink");
             Assert.Equal(at100, Shot(100.5f));
             Assert.Equal(Shot(101), Shot(100.75f));
-        }
-        finally
-        {
-            UiRenderer.Uninstall();
-            Raylib.CloseWindow();
         }
     }
 
