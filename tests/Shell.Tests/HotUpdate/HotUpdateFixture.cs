@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.UI;
+using Platform.Android;
 using Shell.Tests.Network;
 using Shell.Tests.Startup;
 using Veltrano;
@@ -36,7 +37,8 @@ public sealed class HotUpdateFixture : IAsyncDisposable
         GameStart.m_AsyncThreadTask = worker;
         Dialog = UpdaterDialogTests.NewDialog(Net.Player);
         ServerManager.Inst.cdnUrl = Net.Server.BaseUrl;
-        Tinker.FreeDiskSpace = () => FreeMegabytes;
+        // The device service answers what the test says is free.
+        JavaClassBridge.Register(JavaClassBridge.UtilityClass, JavaClassBridge.FreeDiskSpaceMethod, () => (long)FreeMegabytes);
         Settings.Current = new Settings(new Dictionary<string, string>
         {
             [TinkerUtil.PublicKeySetting] = publicKey == "" ? Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()) : publicKey ?? "",

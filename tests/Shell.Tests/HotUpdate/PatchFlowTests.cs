@@ -95,7 +95,7 @@ public sealed class PatchFlowTests : IAsyncLifetime
     {
         PublishFourAndFive();
         _f.FreeMegabytes = 99;
-        PatchGameState.IsOnMobileData = () => true;
+        Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         _f.StartAtPatchState();
         _f.Net.Pump(() => _f.DialogShown, 20);
         Assert.EndsWith("LAUNCH_NOT_ENOUGH_SPACE", _f.DialogContent);

@@ -38,8 +38,6 @@ public class ShellStateTests
         Log.openLog = false;
         AsyncThreadTask.QuitDrainCap = TimeSpan.FromMinutes(9);
         TinkerUtil.openHotUpdate = false;
-        Tinker.FreeDiskSpace = () => 1;
-        PatchGameState.IsOnMobileData = () => true;
         NetworkSettings.GeoSalt = "left-behind";
         _ = HTTPHelper.luaHttpHandle;
         FirebaseHelper.bIsFirebaseReady = true;
@@ -98,8 +96,6 @@ public class ShellStateTests
         Assert.Equal(TimeSpan.FromSeconds(2), AsyncThreadTask.QuitDrainCap);
         Assert.True(TinkerUtil.openHotUpdate);
         Assert.Null(Tinker.Inst);
-        Assert.NotEqual(1, Tinker.FreeDiskSpace());
-        Assert.False(PatchGameState.IsOnMobileData()); // a fixture's player is offline
         Assert.NotEqual("left-behind", NetworkSettings.GeoSalt);
         Assert.Equal(1, HTTPHelper.luaHttpHandle);
         Assert.Null(HTTPHelper.GameHttpHandler);

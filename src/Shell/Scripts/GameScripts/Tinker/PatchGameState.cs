@@ -52,19 +52,13 @@ public class PatchGameState : TinkerState
     long curDownloadSize;
     string downloadPatchFailedMsg = "";
 
+    internal static void Reset() => curInstState = null;
+
     /// <summary>
     /// Whether the download size is asked about first: on a reachable network that is not a local one,
     /// except on the Windows desktop player.
     /// </summary>
-    public static Func<bool> IsOnMobileData { get; set; } = OnMobileData;
-
-    internal static void Reset()
-    {
-        IsOnMobileData = OnMobileData;
-        curInstState = null;
-    }
-
-    static bool OnMobileData() =>
+    static bool IsOnMobileData() =>
         Application.internetReachability != NetworkReachability.NotReachable
         && NativeUtility.GetNetworkInfo() != EnumNetworkType.Wifi
         && Application.platform != RuntimePlatform.WindowsPlayer;

@@ -20,11 +20,6 @@ public partial class Tinker
     string? m_ResSvnVersion;
     TinkerState? m_CurState;
 
-    /// <summary>
-    /// Free megabytes of the disk that holds the hot-update data; replaceable where another source answers
-    /// (a device service, or a test).
-    /// </summary>
-    public static Func<int> FreeDiskSpace { get; set; } = NativeUtility.GetFreeDiskSpace;
 
     /// <summary>The state the machine is in; none before it starts and after it finished.</summary>
     public TinkerState? CurrentState => m_CurState;
@@ -103,7 +98,7 @@ public partial class Tinker
     // Free space is tested when the wait begins and on each OK, never polled.
     void WaitAndHintDiskRequire(int requireSize, Action ok)
     {
-        if (requireSize <= FreeDiskSpace())
+        if (requireSize <= NativeUtility.GetFreeDiskSpace())
         {
             ok();
             return;

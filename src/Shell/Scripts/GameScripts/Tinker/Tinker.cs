@@ -18,7 +18,6 @@ public partial class Tinker : Behaviour
     internal static void Reset()
     {
         Inst = null;
-        FreeDiskSpace = NativeUtility.GetFreeDiskSpace;
     }
 
     /// <summary>Seconds of one stall-guard window of a download.</summary>
