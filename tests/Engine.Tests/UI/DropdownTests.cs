@@ -4,14 +4,6 @@ namespace Engine.Tests.UI;
 
 public class DropdownTests
 {
-    static void Key(UiFixture ui, KeyCode k)
-    {
-        Input.FeedKey(k, true);
-        ui.Step();
-        Input.FeedKey(k, false);
-        ui.Step();
-    }
-
     [Fact]
     public void AnOpenListTakesTheScreensInputAndClosesOnAClickOutsideOrEscape()
     {
@@ -39,7 +31,7 @@ public class DropdownTests
         Assert.True(dropdown.IsExpanded);
         var item = root.transform.Find("Dropdown/Dropdown List")!.GetComponentsInChildren<Toggle>()[2];
         EventSystem.current!.SetSelectedGameObject(item.gameObject); // the keyboard is on an item, not the dropdown
-        Key(ui, KeyCode.Escape);
+        ui.Tap(KeyCode.Escape);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(0, dropdown.value);
 

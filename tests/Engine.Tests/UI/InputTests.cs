@@ -269,9 +269,9 @@ public class NavigationTests
         var es = EventSystem.current!;
         Assert.Same(left.gameObject, es.currentSelectedGameObject);
 
-        Key(ui, KeyCode.RightArrow);
+        ui.Tap(KeyCode.RightArrow);
         Assert.Same(right.gameObject, es.currentSelectedGameObject);
-        Key(ui, KeyCode.Return);
+        ui.Tap(KeyCode.Return);
         Assert.Equal(1, pressed);
 
         ui.Click(10, 10); // on nothing: deselects
@@ -299,16 +299,8 @@ public class NavigationTests
         ui.Step();
         var es = EventSystem.current!;
         es.SetSelectedGameObject(all.Single(s => s.name == from).gameObject);
-        Key(ui, key);
+        ui.Tap(key);
         Assert.Equal(expected, es.currentSelectedGameObject?.name);
-    }
-
-    static void Key(UiFixture ui, KeyCode k)
-    {
-        Input.FeedKey(k, true);
-        ui.Step();
-        Input.FeedKey(k, false);
-        ui.Step();
     }
 
     [Fact]

@@ -56,6 +56,15 @@ public sealed class UiFixture : IDisposable
 
     public static List<string> DrawnNames() => Drawn().Select(g => g.name).ToList();
 
+    /// <summary>A key pressed in one frame and released in the next.</summary>
+    public void Tap(KeyCode key)
+    {
+        Input.FeedKey(key, true);
+        Step();
+        Input.FeedKey(key, false);
+        Step();
+    }
+
     public void MoveTo(float x, float y)
     {
         Input.FeedMousePosition(new Vector2(x, y));
