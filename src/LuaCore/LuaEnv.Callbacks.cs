@@ -253,30 +253,7 @@ public sealed partial class LuaEnv
     /// </summary>
     void RegisterCallbackShapes(Type[] classes)
     {
-        Task<(Type Delegate, bool Required)[]>? scan;
-        lock (RegisteredShapes) scan = s_shapeScanClasses is { } prepared && prepared.SequenceEqual(classes) ? s_shapeScan : null;
-        foreach (var (d, required) in scan is null ? ScanShapes(classes) : scan.GetAwaiter().GetResult())
-            RegisterShape(d, required);
-    }
-
-    // The scan is reflection only, and the longest part of making an environment: a host that knows the classes
-    // early starts it off the main thread (PrepareFor) and the environment takes its result.
-    static Task<(Type Delegate, bool Required)[]>? s_shapeScan;
-    static Type[]? s_shapeScanClasses;
-
-    /// <summary>
-    /// Starts, on the thread pool, the look through these classes that a new environment publishing them begins
-    /// with; an environment made later with the same classes uses it instead of looking again.
-    /// </summary>
-    public static void PrepareFor(IEnumerable<Type> publishedClasses)
-    {
-        var classes = publishedClasses.ToArray();
-        lock (RegisteredShapes)
-        {
-            if (s_shapeScanClasses is { } prepared && prepared.SequenceEqual(classes)) return;
-            s_shapeScanClasses = classes;
-            s_shapeScan = Task.Run(() => ScanShapes(classes));
-        }
+        foreach (var (d, required) in ScanShapes(classes)) RegisterShape(d, required);
     }
 
     /// <summary>Every delegate type Lua can reach, in order: those of the classes' own members first (required), then the rest of their assemblies.</summary>

@@ -31,7 +31,7 @@ public sealed partial class LuaEnv : IDisposable
     readonly Sandbox _sandbox;
     readonly int _handlerRef;
     readonly GlueContext _glue;
-    readonly int _mainThread = Environment.CurrentManagedThreadId;
+    int _mainThread = Environment.CurrentManagedThreadId;
     bool _disposed;
 
     public LuaEnv(IEnumerable<Type> publishedClasses)
@@ -60,6 +60,13 @@ public sealed partial class LuaEnv : IDisposable
         Seal();
         _callByName = (NLua.LuaFunction)DoString(LuaSources.Read("callbyname"), "=callbyname")[0]!;
     }
+
+    /// <summary>
+    /// Makes the calling thread the one this environment serves; until now that was the thread that made it.
+    /// An environment may be made on another thread, since making it runs no code of the host's, and handed
+    /// over once, before anything else uses it.
+    /// </summary>
+    public void ServeCallingThread() => _mainThread = Environment.CurrentManagedThreadId;
 
     /// <summary>The NLua environment, for handles (<see cref="LuaTable"/>, <see cref="NLua.LuaFunction"/>).</summary>
     public NLua.Lua Lua => _lua;

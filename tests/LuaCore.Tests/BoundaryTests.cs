@@ -330,6 +330,32 @@ public class BoundaryTests : IDisposable
     }
 
     [Fact]
+    public void An_environment_made_on_another_thread_serves_the_thread_it_is_handed_to()
+    {
+        LuaEnv? made = null;
+        var maker = new Thread(() => made = new LuaEnv([typeof(Boundary)]));
+        maker.Start();
+        maker.Join();
+        using var env = made!;
+        var failures = new List<LuaError>();
+        env.CallbackFailed = failures.Add;
+        env.DoString("calls = 0 CS.LuaCore.Tests.Boundary.HoldAction(function() calls = calls + 1 end)");
+
+        Boundary.HeldAction!(); // still the maker's
+        Assert.Equal(0L, env.GetGlobal("calls"));
+        Assert.Equal(LuaEnv.OffMainThread, Assert.Single(failures).Message);
+
+        env.ServeCallingThread();
+        Boundary.HeldAction!();
+        Assert.Equal(1L, env.GetGlobal("calls"));
+        var worker = new Thread(() => Boundary.HeldAction!());
+        worker.Start();
+        worker.Join();
+        Assert.Equal(1L, env.GetGlobal("calls"));
+        Assert.Equal(2, failures.Count);
+    }
+
+    [Fact]
     public void A_delegate_field_marked_writable_takes_a_Lua_function()
     {
         _env.DoString("got = nil CS.LuaCore.Tests.Boundary.Listener = function(s) got = s end");

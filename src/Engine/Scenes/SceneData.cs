@@ -272,6 +272,12 @@ public sealed class SceneData
         if (type == typeof(int)) return v.GetInt32();
         if (type == typeof(long)) return v.GetInt64();
         if (type == typeof(uint)) return v.GetUInt32();
+        if (type == typeof(ulong)) return v.GetUInt64();
+        if (type == typeof(short)) return v.GetInt16();
+        if (type == typeof(ushort)) return v.GetUInt16();
+        if (type == typeof(byte)) return v.GetByte();
+        if (type == typeof(sbyte)) return v.GetSByte();
+        if (type == typeof(decimal)) return v.GetDecimal();
         if (type == typeof(float)) return v.GetSingle();
         if (type == typeof(double)) return v.GetDouble();
         if (type.IsEnum)
@@ -309,8 +315,11 @@ public sealed class SceneData
             }
             return obj;
         }
-        return v.Deserialize(type, new JsonSerializerOptions { IncludeFields = true });
+        return v.Deserialize(type, s_fieldsIncluded);
     }
+
+    // One set of options for every value: options cache what they learn of a type, a new set learns it again.
+    static readonly JsonSerializerOptions s_fieldsIncluded = new() { IncludeFields = true };
 
     static Object? Reference(JsonElement v, Type type, Dictionary<string, GameObject>? byPath)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Engine;
 
@@ -76,18 +77,28 @@ public static class ComponentTypes
             {
                 if (asm.IsDynamic || IsSharedFramework(asm)) continue;
                 var index = IndexOf(asm);
-                if (index.ByFullName.TryGetValue(name, out var full)) { found = full; break; }
-                if (found is null && index.ByName.TryGetValue(name, out var simple)) found = simple;
+                if (index.FullNames.Contains(name) && ComponentType(asm, name) is { } full) { found = full; break; }
+                if (found is not null || !index.BySimpleName.TryGetValue(name, out var candidates)) continue;
+                foreach (var candidate in candidates)
+                    if (ComponentType(asm, candidate) is { } simple) { found = simple; break; }
             }
             return s_cache[name] = found;
         }
     }
 
-    // Each assembly's component types are listed once: walking every type of every assembly for each new
-    // name made loading a scene cost a scan per component type it names.
+    // Each assembly's type names are listed once, from its metadata: loading every type of every assembly to
+    // find the few a scene names made the first scene wait for all of them.
     static readonly Dictionary<Assembly, AssemblyIndex> s_assemblies = [];
 
-    sealed record AssemblyIndex(Dictionary<string, Type> ByFullName, Dictionary<string, Type> ByName);
+    sealed record AssemblyIndex(HashSet<string> FullNames, Dictionary<string, List<string>> BySimpleName);
+
+    static Type? ComponentType(Assembly asm, string fullName)
+    {
+        Type? t;
+        try { t = asm.GetType(fullName, throwOnError: false); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+        return t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract ? t : null;
+    }
 
     // The runtime's own assemblies (base library, ASP.NET) are built without this engine, so none holds a component.
     static readonly string s_sharedFrameworks = SharedFrameworksFolder();
@@ -106,15 +117,44 @@ public static class ComponentTypes
     {
         if (s_assemblies.TryGetValue(asm, out var index)) return index;
         index = new AssemblyIndex(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
-        Type[] types;
-        try { types = asm.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        foreach (var t in types)
+        // Full names (nested types as Outer+Inner) in the order the assembly declares them, as a walk of its types meets them.
+        foreach (var (fullName, simpleName) in TypeNames(asm))
         {
-            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
-            if (t.FullName is { } fullName) index.ByFullName.TryAdd(fullName, t);
-            index.ByName.TryAdd(t.Name, t); // the first of a simple name, in the assembly's order, as a walk finds it
+            index.FullNames.Add(fullName);
+            if (!index.BySimpleName.TryGetValue(simpleName, out var list)) index.BySimpleName[simpleName] = list = [];
+            list.Add(fullName);
         }
         return s_assemblies[asm] = index;
+    }
+
+    static unsafe List<(string FullName, string Name)> TypeNames(Assembly asm)
+    {
+        var names = new List<(string, string)>();
+        if (!asm.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+                if (t?.FullName is { } fullName) names.Add((fullName, t.Name));
+            return names;
+        }
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var name = reader.GetString(reader.GetTypeDefinition(handle).Name);
+            names.Add((FullName(reader, handle), name));
+        }
+        return names;
+    }
+
+    static string FullName(MetadataReader reader, TypeDefinitionHandle handle)
+    {
+        var type = reader.GetTypeDefinition(handle);
+        var name = reader.GetString(type.Name);
+        var declaring = type.GetDeclaringType();
+        if (!declaring.IsNil) return FullName(reader, declaring) + "+" + name;
+        var ns = reader.GetString(type.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
     }
 }

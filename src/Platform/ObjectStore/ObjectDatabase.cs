@@ -109,6 +109,28 @@ public sealed class ObjectDatabase : IDisposable
         _disposed = true;
     }
 
+    static Task? s_warming;
+
+    /// <summary>
+    /// Loads the SQLite library and runs its set-up once, on the thread pool, by opening and closing a database in
+    /// memory: a start-up that will open its store soon calls this early, and that first open then costs what
+    /// any later one does. Touches no file; a failure is left for the real open to meet and report.
+    /// </summary>
+    public static void Warm()
+    {
+        if (s_warming is not null) return;
+        s_warming = Task.Run(() =>
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+                connection.Open();
+                Pragma(connection, "PRAGMA journal_mode=DELETE");
+            }
+            catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException) { }
+        });
+    }
+
     static void Pragma(SqliteConnection connection, string text)
     {
         using var command = connection.CreateCommand();

@@ -60,6 +60,71 @@ public class PngDecodingTests
         Assert.Equal(General(png), fast.Rgba);
     }
 
+    /// <summary>
+    /// A PNG whose rows all use one filter (0 none, 1 sub, 2 up, 3 average, 4 Paeth), with chunk checksums left 0:
+    /// neither decoder reads them. Writers pick filters by content, so this is how each one is sure to be met.
+    /// </summary>
+    static byte[] FilteredPng(byte[] pixels, int w, int h, int channels, byte filter)
+    {
+        int stride = w * channels;
+        var raw = new byte[h * (stride + 1)];
+        for (int y = 0; y < h; y++)
+        {
+            raw[y * (stride + 1)] = filter;
+            for (int i = 0; i < stride; i++)
+            {
+                int x = pixels[y * stride + i];
+                int a = i >= channels ? pixels[y * stride + i - channels] : 0;
+                int b = y > 0 ? pixels[(y - 1) * stride + i] : 0;
+                int c = i >= channels && y > 0 ? pixels[(y - 1) * stride + i - channels] : 0;
+                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                int predicted = filter switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c, _ => 0 };
+                raw[y * (stride + 1) + 1 + i] = (byte)(x - predicted);
+            }
+        }
+        using var idat = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8;
+        header[9] = (byte)(channels == 4 ? 6 : 2);
+        foreach (var (type, body) in new[] { ("IHDR", header), ("IDAT", idat.ToArray()), ("IEND", Array.Empty<byte>()) })
+        {
+            var length = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, body.Length);
+            png.Write(length);
+            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            png.Write(body);
+            png.Write(new byte[4]);
+        }
+        return png.ToArray();
+    }
+
+    // Widths on either side of the 16-byte and one-pixel steps the filters take, noise so that every choice of
+    // the Paeth predictor is met.
+    public static TheoryData<byte, int, int> Filters()
+    {
+        var cases = new TheoryData<byte, int, int>();
+        for (byte filter = 0; filter <= 4; filter++)
+            foreach (int channels in (int[])[3, 4])
+                foreach (int w in (int[])[1, 3, 4, 5, 17])
+                    cases.Add(filter, channels, w);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Filters))]
+    public void Every_filter_is_undone_as_the_general_decoder_undoes_it(byte filter, int channels, int w)
+    {
+        var png = FilteredPng(Pixels(Picture.Noise, w, 6, channels), w, 6, channels, filter);
+        var fast = PngFastPath.TryDecode(png);
+        Assert.NotNull(fast);
+        Assert.Equal(General(png), fast.Rgba);
+    }
+
     [Fact]
     public void The_demo_card_atlas_decodes_alike_both_ways()
     {

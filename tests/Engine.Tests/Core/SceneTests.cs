@@ -117,6 +117,35 @@ public sealed class SceneTests : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
+    public sealed class Sized : Behaviour
+    {
+        public ulong big;
+        public short small;
+        public ushort port;
+        public byte level;
+        public sbyte offset;
+        public decimal price;
+    }
+
+    [Fact]
+    public void Integer_fields_of_every_width_load_and_values_out_of_their_range_are_named()
+    {
+        SceneManager.LoadScene(SceneData.Parse("""
+            { "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Sized", "fields": {
+                "big": 18446744073709551615, "small": -32768, "port": 65535, "level": 255, "offset": -128, "price": 12.34 } } ] } ] }
+            """));
+        var sized = Object.FindObjectOfType<Sized>()!;
+        Assert.Equal((ulong.MaxValue, short.MinValue, ushort.MaxValue, (byte)255, sbyte.MinValue, 12.34m),
+            (sized.big, sized.small, sized.port, sized.level, sized.offset, sized.price));
+
+        var problems = SceneData.Parse("""
+            { "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Sized", "fields": {
+                "big": -1, "small": 32768, "port": -1, "level": 256, "offset": 1.5, "price": "cheap" } } ] } ] }
+            """).CheckFields();
+        Assert.Equal(["big", "small", "port", "level", "offset", "price"],
+            problems.Select(p => p[(p.IndexOf(".fields.", StringComparison.Ordinal) + 8)..p.IndexOf(": ", StringComparison.Ordinal)]));
+    }
+
     [Fact]
     public void Field_values_that_do_not_fit_their_field_are_named_by_path_before_anything_is_built()
     {

@@ -157,6 +157,31 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal("", BundleManager.GetAssetBundleName("Assets/none"));
     }
 
+    // Each manifest as the entries it gives, "key=path<deps,...>" in key order.
+    [Theory]
+    [InlineData("""{ "A": { "path": "a.bundle", "deps": ["B", "C"], "size": 5, "extra": { "x": [1] } } }""", "A=a.bundle<B,C>")]
+    [InlineData("""{ "A": { "path": null, "deps": null }, "B": {} }""", "A=<>;B=<>")]
+    [InlineData("""{ "A": { "path": "old" }, "A": { "path": "new" }, "B": { "path": "b" }, "B": null, "C": null }""", "A=new<>")]
+    [InlineData("""/* made by the packer */ { "A": { "path": "a", "deps": ["B",], }, /* trailing commas */ }""", "A=a<B>")]
+    [InlineData("""{}""", "")]
+    public void A_manifest_reads_as_its_entries(string json, string expected)
+    {
+        var manifest = BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json));
+        Assert.Equal(expected, string.Join(";", manifest.BundleMap.OrderBy(e => e.Key, StringComparer.Ordinal)
+            .Select(e => $"{e.Key}={e.Value.path}<{string.Join(",", e.Value.deps)}>")));
+    }
+
+    [Theory]
+    [InlineData("""{ "A": { "path": 5 } }""")]
+    [InlineData("""{ "A": { "deps": "B" } }""")]
+    [InlineData("""{ "A": { "deps": [1] } }""")]
+    [InlineData("""{ "A": "a.bundle" }""")]
+    [InlineData("""{ "A": { "path": "a" } } { }""")]
+    [InlineData("""{ "A": { "path": "a" }""")]
+    [InlineData("""null""")]
+    public void A_manifest_of_another_shape_is_refused(string json) =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
+
     [Fact]
     public void The_blocking_path_reuses_the_queued_bundle_operation_and_everything_unloads()
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -7,8 +8,7 @@ public class BundleInfo
     public List<string> deps { get; set; } = new();
 }
 
-/// <summary>The manifest's shapes, made at build time: it is read at every start.</summary>
-[JsonSerializable(typeof(Dictionary<string, BundleInfo?>))]
+/// <summary>The manifest's shape for writing, made at build time.</summary>
 [JsonSerializable(typeof(Dictionary<string, BundleInfo>))]
 internal sealed partial class BundleManifestJsonContext : JsonSerializerContext;
 
@@ -17,13 +17,10 @@ public class BundleManifest
 {
     public const string ManifestErrorPrefix = "BundleManifest: cannot use the manifest ";
 
-    static readonly JsonSerializerOptions s_readOptions = new()
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        TypeInfoResolver = BundleManifestJsonContext.Default,
-    };
-    static readonly JsonSerializerOptions s_writeOptions = new()
+    // Made when first written: the relaxed encoder's tables are not needed to read the manifest at start.
+    static JsonSerializerOptions? s_writeOptions;
+
+    static JsonSerializerOptions WriteOptions => s_writeOptions ??= new()
     {
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -52,32 +49,95 @@ public class BundleManifest
             Debug.LogError(ManifestErrorPrefix + manifestPath + ": missing or empty");
             return false;
         }
-        Dictionary<string, BundleInfo?>? map;
-        try { map = JsonSerializer.Deserialize<Dictionary<string, BundleInfo?>>(text, s_readOptions); }
+        try { manifest = Parse(Encoding.UTF8.GetBytes(text)); }
         catch (JsonException e)
         {
             Debug.LogError(ManifestErrorPrefix + manifestPath + ": " + e.Message);
             return false;
         }
-        if (map is null)
-        {
-            Debug.LogError(ManifestErrorPrefix + manifestPath + ": not an object of entries");
-            return false;
-        }
-        manifest = new BundleManifest(map.Count);
-        foreach (var (key, info) in map)
-        {
-            if (info is null) continue;
-            info.path ??= "";
-            info.deps ??= new List<string>();
-            manifest.BundleMap[key] = info;
-        }
         return true;
+    }
+
+    /// <summary>
+    /// The manifest in its JSON: an object of entries, each an object with "path" and "deps" (other members are
+    /// skipped; an entry that is null is left out, a missing or null path is "" and missing or null deps are
+    /// none). Read with the reader itself, as the manifest is read at every start and the serializer's first use
+    /// costs more than the whole of this.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON of that shape.</exception>
+    internal static BundleManifest Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        Next(ref reader);
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object of entries");
+        var manifest = new BundleManifest();
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            Next(ref reader);
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                manifest.BundleMap.Remove(key); // the last entry of a key counts, as when read into a map
+                continue;
+            }
+            manifest.BundleMap[key] = ReadInfo(ref reader, key);
+        }
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw new JsonException("more than one object of entries");
+        return manifest;
+    }
+
+    static BundleInfo ReadInfo(ref Utf8JsonReader reader, string key)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"the entry '{key}' is not an object");
+        var info = new BundleInfo();
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("path"u8))
+            {
+                Next(ref reader);
+                info.path = reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString()!,
+                    JsonTokenType.Null => "",
+                    _ => throw new JsonException($"the path of '{key}' is not a string"),
+                };
+            }
+            else if (reader.ValueTextEquals("deps"u8))
+            {
+                Next(ref reader);
+                info.deps = ReadDeps(ref reader, key);
+            }
+            else
+            {
+                Next(ref reader);
+                reader.Skip();
+            }
+        }
+        return info;
+    }
+
+    static List<string> ReadDeps(ref Utf8JsonReader reader, string key)
+    {
+        var deps = new List<string>();
+        if (reader.TokenType == JsonTokenType.Null) return deps;
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"the deps of '{key}' are not an array");
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException($"a dep of '{key}' is not a string");
+            deps.Add(reader.GetString()!);
+        }
+        return deps;
+    }
+
+    static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("the manifest ends early");
+        return reader.TokenType;
     }
 
     public static bool WriteMainfest(string path, BundleManifest manifest)
     {
-        var text = JsonSerializer.Serialize(manifest.BundleMap, s_writeOptions);
+        var text = JsonSerializer.Serialize(manifest.BundleMap, WriteOptions);
         if (File.Exists(path)) File.Delete(path);
         File.WriteAllText(path, text);
         return true;

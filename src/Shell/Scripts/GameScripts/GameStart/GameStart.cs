@@ -27,6 +27,10 @@ public class GameStart : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // Off the main thread while start-up goes on: the look through the classes Lua may reach, and the local
+        // store's library, both needed once the game's Lua starts.
+        LuaManager.PrepareLuaEnv();
+        Platform.ObjectStore.ObjectDatabase.Warm();
         var persistent = Application.persistentDataPath;
         FileTools.DeleteExistDirectory(persistent + AndroidFolder);
         FileTools.DeleteExistDirectory(persistent + IOSFolder);

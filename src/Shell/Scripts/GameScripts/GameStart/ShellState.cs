@@ -29,6 +29,7 @@ public static class ShellState
     {
         // Lua host, loaders and the folders they read.
         LuaManager.instance = null;
+        LuaManager.DropPrepared();
         LuaManager.m_customLoaderFunc = null;
         GamePlayState.Reset();
         CoreLib.Reset();

@@ -47,10 +47,44 @@ public class LuaManager : Behaviour
     /// <summary>The classes Lua may reach; the game's start-up binds its list here as the shell's module loads.</summary>
     internal static Type[] PublishedClasses { get; set; } = [];
 
-    /// <summary>Starts the environment's reflection over the published classes early, off the main thread.</summary>
-    public static void PrepareLuaEnv() => LuaEnv.PrepareFor(PublishedClasses);
+    // The environment being made on the thread pool since start-up asked for it; the first CreateLuaEnv takes it.
+    static Task<LuaEnv>? s_making;
 
-    public LuaEnv CreateLuaEnv() => m_luaEnv ??= LuaModules.Install(new LuaEnv(PublishedClasses) { CallbackFailed = LogLuaException });
+    /// <summary>
+    /// Starts making the environment early, off the main thread: making it runs none of the game's Lua, only the
+    /// binding's own set-up, so start-up goes on meanwhile. Asking again while one is being made does nothing.
+    /// </summary>
+    public static void PrepareLuaEnv()
+    {
+        if (s_making is not null || instance.IsAlive() && instance!.m_luaEnv is not null) return;
+        var classes = PublishedClasses;
+        s_making = Task.Run(() => MakeLuaEnv(classes));
+    }
+
+    /// <summary>The environment: the one made early if start-up asked for it (waiting for it if need be), else made now.</summary>
+    public LuaEnv CreateLuaEnv() => m_luaEnv ??= TakePrepared() ?? MakeLuaEnv(PublishedClasses);
+
+    static LuaEnv MakeLuaEnv(Type[] classes) => LuaModules.Install(new LuaEnv(classes) { CallbackFailed = LogLuaException });
+
+    static LuaEnv? TakePrepared()
+    {
+        var making = s_making;
+        s_making = null;
+        if (making is null) return null;
+        // A failure to make it is thrown here, as making it here would have thrown it.
+        var env = making.GetAwaiter().GetResult();
+        env.ServeCallingThread();
+        return env;
+    }
+
+    /// <summary>Forgets an environment made early that nobody took; it is closed once made.</summary>
+    internal static void DropPrepared()
+    {
+        var making = s_making;
+        s_making = null;
+        making?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 
     public void Init(AddCustomLoader addCustomLoader)
     {
