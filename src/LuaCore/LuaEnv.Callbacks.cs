@@ -156,7 +156,7 @@ public sealed partial class LuaEnv
         else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(h, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(h, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (value is string s) LuaGlue.PushText(h, s);
-        else Push(State, value);
+        else if (!typeof(T).IsValueType || !LuaGlue.TryPushInline(h, _glue, value)) Push(State, value);
     }
 
     /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards.</summary>

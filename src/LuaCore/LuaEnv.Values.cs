@@ -13,12 +13,18 @@ public sealed partial class LuaEnv
         {
             case null: L.PushNil(); break;
             case byte[] bytes: L.PushBuffer(bytes); break;
-            default: _pushObject(L, value); break;
+            default:
+                if (!_glue.TryPushInline(L.Handle, value)) _pushObject(L, value);
+                break;
         }
     }
 
-    /// <summary>Reads a stack slot as a native value (Lua strings as text, integers as long, floats as double).</summary>
-    public object? ToObject(LuaState L, int index) => _getObject(L, index);
+    /// <summary>
+    /// Reads a stack slot as a native value (Lua strings as text, integers as long, floats as double, a
+    /// struct Lua holds inline as a box of it).
+    /// </summary>
+    public object? ToObject(LuaState L, int index) =>
+        L.Type(index) == LuaType.UserData && _glue.InlineBox(L.Handle, index) is { } box ? box : _getObject(L, index);
 
     /// <summary>A Lua string read as its exact bytes (never through text).</summary>
     public static byte[]? ToBytes(LuaState L, int index) => L.Type(index) == LuaType.String ? L.ToBuffer(index, false) : null;

@@ -51,10 +51,13 @@ public sealed partial class LuaEnv : IDisposable
         _handlerRef = MakeHandler(L);
         _glue = new GlueContext(L, _translator, NLuaInternals.Objects(_translator), _translator.Tag, _pushObject, _guard);
         _guard.PushGlueFunction = PushGlueFunction;
-        _guard.Install(L, s => s.PCall(s.GetTop() - 1, 3, 0));
+        _guard.Install(L, s => s.PCall(s.GetTop() - 1, 4, 0));
         Register(this);
 
         var classes = publishedClasses.ToArray();
+        foreach (var type in classes)
+            if (LuaGlue.InlineIdOf(type) is var id and > 0) _glue.AddInlineMetatable(id, _guard.MakeInlineMetatable(L, type, id));
+        _guard.Context = _glue;
         RegisterCallbackShapes(classes);
         Publish(classes);
         Seal();
@@ -140,6 +143,12 @@ public sealed partial class LuaEnv : IDisposable
         L.RawGet(-2);
         return ToObject(L, -1);
     }
+
+    /// <summary>
+    /// A table's value without metamethods, read as <see cref="ToObject"/> reads it (a struct Lua holds
+    /// inline as its box, where the handle's own indexer gives a bare userdata); null once its environment is gone.
+    /// </summary>
+    public static object? RawGetOf(LuaTable table, object key) => EnvOf(table)?.RawGet(table, key);
 
     // ---- housekeeping ----
 

@@ -126,6 +126,75 @@ public sealed class GlueTests : IDisposable
     }
 
     [Fact]
+    public void A_struct_Lua_holds_is_a_value_of_its_own_whichever_path_it_goes()
+    {
+        var r = Run("""
+            local t = CS.LuaCore.Tests.GlueThing.Make()
+            local q = t.Point
+            q.x, q.y = 5, 6
+            local p = t.Point
+            t.Point = q
+            local old = p.x
+            -- a write to the held value stays there until it is assigned back
+            q.x = 9
+            local unchanged = t.Point.x
+            -- the binding's paths: a method it serves and one that changes the value itself
+            local far = t:MeasureFar(q)
+            q:Shift(1, 2)
+            return old, unchanged, t:Measure(q), far, q.x, q.y, rawequal(t.Point, t.Point), type(q)
+            """);
+        Assert.Equal([0.0, 5.0, 108.0, 906.0, 10.0, 8.0, false, "userdata"], r);
+    }
+
+    [Fact]
+    public void Inline_values_and_the_binding_s_boxes_are_taken_alike()
+    {
+        _env.SetGlobal("given", new GluePoint { x = 1, y = 2 });
+        // NLua's own setter still hands Lua a box
+        _env.Lua["boxed"] = new GluePoint { x = 3, y = 4 };
+        var r = Run("""
+            local t = CS.LuaCore.Tests.GlueThing.Make()
+            local out = { t:Measure(given), t:Measure(boxed), t:MeasureFar(given), t:MeasureFar(boxed), boxed.Sum }
+            boxed:Scale(2)
+            boxed.x = boxed.x + 1
+            t.Point = boxed
+            out[#out + 1] = t.Point.x
+            t.Point = given
+            out[#out + 1] = t.Point.y
+            return table.unpack(out)
+            """);
+        Assert.Equal([12.0, 34.0, 102.0, 304.0, 7.0, 7.0, 2.0], r);
+        Assert.Equal(new GluePoint { x = 7, y = 8 }, _env.GetGlobal("boxed"));
+        Assert.Equal(new GluePoint { x = 1, y = 2 }, Run("local t = CS.LuaCore.Tests.GlueThing.Make() t.Point = given return t.Point")[0]);
+    }
+
+    [Fact]
+    public void Reading_and_passing_structs_held_inline_adds_nothing_to_the_binding_s_objects()
+    {
+        using var listener = (NLua.LuaFunction)Run("""
+            keep = CS.LuaCore.Tests.GlueThing.Make()
+            heard = 0
+            return function(p) heard = heard + p.x + p.Sum end
+            """)[0]!;
+        var heard = _env.GetCallback<Action<GluePoint>>(listener);
+        _env.FullCollect();
+        int before = _env.NativeObjectCount;
+        Run("""
+            local s = 0
+            for i = 1, 200 do
+                local p = keep.Point
+                p.x = i
+                keep.Point = p
+                s = s + keep.Point.x + keep:Measure(p)
+            end
+            """);
+        for (int i = 0; i < 50; i++) heard(new GluePoint { x = 1, y = 1 });
+        Assert.Equal(before, _env.NativeObjectCount);
+        Assert.Equal(150.0, Run("return heard")[0]);
+        LuaEnv.Release(heard);
+    }
+
+    [Fact]
     public void Instance_glue_refuses_other_values_as_its_object_and_reports_native_failures()
     {
         var r = Run("""

@@ -37,6 +37,7 @@ sealed class NativeCallGuard
     int _flushRef;
     int _attachRef;
     int _methodRef;
+    int _inlineRef;
     bool _pending;
     // Registry names of the object metatables made since the last flush, to give them their type's glue.
     readonly List<string> _pendingTypes = new();
@@ -46,6 +47,9 @@ sealed class NativeCallGuard
 
     /// <summary>Pushes a glued function (a closure over the environment's glue context).</summary>
     public Action<LuaState, IntPtr>? PushGlueFunction { get; set; }
+
+    /// <summary>The environment's glue context, for the structs Lua holds inline.</summary>
+    public LuaCore.Glue.GlueContext? Context { get; set; }
 
     public NativeCallGuard(LuaEnv env, ObjectTranslator translator)
     {
@@ -187,6 +191,10 @@ sealed class NativeCallGuard
         bool tagged = L.RawGet(index) != LuaType.Nil;
         L.Pop(1);
         if (tagged) return true;
+        L.PushLightUserData(LuaCore.Glue.LuaGlue.InlineTag);
+        tagged = L.RawGet(index) != LuaType.Nil;
+        L.Pop(1);
+        if (tagged) return true;
         foreach (var reference in _sharedMetatableRefs)
         {
             L.RawGetInteger(RegistryIndex, reference);
@@ -228,6 +236,7 @@ sealed class NativeCallGuard
         L.RawGetInteger(RegistryIndex, _pendingRef);
         L.PushLightUserData(Glue.LuaGlue.NoMatch);
         if (callWithHandler(L) != LuaStatus.OK) throw new InvalidOperationException("native call guard: " + L.ToString(-1, false));
+        _inlineRef = L.Ref(LuaRegistry.Index);
         _methodRef = L.Ref(LuaRegistry.Index);
         _attachRef = L.Ref(LuaRegistry.Index);
         _flushRef = L.Ref(LuaRegistry.Index);
@@ -270,6 +279,19 @@ sealed class NativeCallGuard
             // Nothing here may raise into the binding's native code; a missed table is guarded by the next one.
         }
         return 0;
+    }
+
+    /// <summary>Makes the metatable of a struct Lua holds inline, with the type's glue; answers its registry reference.</summary>
+    public int MakeInlineMetatable(LuaState L, Type type, int id)
+    {
+        using var scope = new StackScope(L);
+        L.CheckStack(6);
+        L.RawGetInteger(RegistryIndex, _inlineRef);
+        LuaCore.Glue.LuaGlue.PushTable(L, LuaCore.Glue.LuaGlue.InstanceOf(type), PushGlueFunction!);
+        L.PushLightUserData(LuaCore.Glue.LuaGlue.InlineTag);
+        L.PushInteger(id);
+        if (L.PCall(3, 1, 0) != LuaStatus.OK) throw new InvalidOperationException("inline struct metatable: " + L.ToString(-1, false));
+        return L.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Guards the metatables made since the last call; cheap when there are none.</summary>
@@ -315,8 +337,10 @@ sealed class NativeCallGuard
     int Run(IntPtr state, Func<LuaState, int> inner)
     {
         var L = LuaState.FromIntPtr(state);
+        List<(IntPtr, object, LuaCore.Glue.InlineStruct)>? boxed = null;
         try
         {
+            boxed = Context?.BoxInlineArguments(state);
             int n = inner(L);
             if (n > 0 && L.Type(-1) == LuaType.UserData && SafeGetObject(L, -1) is LuaScriptException failure)
                 return Failed(L, failure);
@@ -327,7 +351,11 @@ sealed class NativeCallGuard
             L.SetTop(0);
             return Failed(L, e);
         }
-        finally { Flush(L); }
+        finally
+        {
+            if (boxed is not null) LuaCore.Glue.GlueContext.WriteBack(boxed);
+            Flush(L);
+        }
     }
 
     int Succeeded(LuaState L, int n)
@@ -336,8 +364,14 @@ sealed class NativeCallGuard
         L.CheckStack(2);
         for (int i = top - n + 1; i <= top; i++)
         {
-            if (L.Type(i) != LuaType.UserData || SafeGetObject(L, i) is not byte[] bytes) continue;
-            L.PushBuffer(bytes);
+            if (L.Type(i) != LuaType.UserData) continue;
+            switch (SafeGetObject(L, i))
+            {
+                case byte[] bytes: L.PushBuffer(bytes); break;
+                // The binding's box of a struct Lua holds inline becomes the inline value.
+                case ValueType box when Context is { } glue && glue.TryPushInline(L.Handle, box): break;
+                default: continue;
+            }
             L.Replace(i);
         }
         L.PushBoolean(true);

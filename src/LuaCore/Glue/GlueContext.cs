@@ -20,6 +20,8 @@ public sealed class GlueContext
     // Registry references of the metatables of struct types already handed to Lua, and of the binding's
     // table of handles by id.
     readonly Dictionary<Type, int> _structMetatables = new();
+    // Registry references of the metatables of structs held inline, by their number (0: none here).
+    int[] _inlineMetatables = [];
     int _handlesRef;
     GCHandle _handle;
 
@@ -52,8 +54,70 @@ public sealed class GlueContext
         return _objects.GetValueOrDefault(*(int*)p);
     }
 
-    /// <summary>Pushes through the binding; metatables it makes on the way are guarded before Lua runs again.</summary>
+    internal int InlineMetatable(int id) => (uint)id < (uint)_inlineMetatables.Length ? _inlineMetatables[id] : 0;
+
+    internal void AddInlineMetatable(int id, int reference)
+    {
+        if (id >= _inlineMetatables.Length) Array.Resize(ref _inlineMetatables, id + 1);
+        _inlineMetatables[id] = reference;
+    }
+
+    /// <summary>A boxed struct held inline where this environment has its metatable; false for anything else.</summary>
+    internal unsafe bool TryPushInline(IntPtr L, object value)
+    {
+        if (value is not ValueType) return false;
+        int id = LuaGlue.InlineIdOf(value.GetType());
+        int metatable = InlineMetatable(id);
+        if (metatable == 0) return false;
+        var s = LuaGlue.InlineOf(id);
+        s.Write((void*)LuaGlue.NewInline(L, s.Size, metatable), value);
+        return true;
+    }
+
+    /// <summary>A box of the struct held inline in the slot; null for any other value.</summary>
+    internal unsafe object? InlineBox(IntPtr L, int i)
+    {
+        int id = LuaGlue.InlineIdAt(L, i);
+        return id == 0 ? null : LuaGlue.InlineOf(id).Box((void*)LuaApi.lua_touserdata(L, i));
+    }
+
+    /// <summary>
+    /// Native code that takes only the binding's handles (its reflection, operators and tostring) gets a box
+    /// in place of each struct held inline among the arguments; <see cref="WriteBack"/> copies the boxes
+    /// back afterwards, so a method or field write through the binding changes the Lua value as it changes
+    /// a box. The Lua caller still holds the values, so their bytes stay where they are meanwhile.
+    /// </summary>
+    internal unsafe List<(IntPtr Bytes, object Box, InlineStruct Struct)>? BoxInlineArguments(IntPtr L)
+    {
+        List<(IntPtr, object, InlineStruct)>? boxed = null;
+        for (int i = LuaApi.lua_gettop(L); i >= 1; i--)
+        {
+            int id = LuaGlue.InlineIdAt(L, i);
+            if (id == 0) continue;
+            var s = LuaGlue.InlineOf(id);
+            var bytes = LuaApi.lua_touserdata(L, i);
+            var box = s.Box((void*)bytes);
+            PushBoxed(L, box);
+            LuaApi.lua_copy(L, -1, i);
+            LuaApi.lua_settop(L, -2);
+            (boxed ??= new()).Add((bytes, box, s));
+        }
+        return boxed;
+    }
+
+    internal static unsafe void WriteBack(List<(IntPtr Bytes, object Box, InlineStruct Struct)> boxed)
+    {
+        foreach (var (bytes, box, s) in boxed) s.Write((void*)bytes, box);
+    }
+
+    /// <summary>Pushes a struct inline where it can be, anything else through the binding.</summary>
     internal void Push(IntPtr L, object value)
+    {
+        if (!TryPushInline(L, value)) PushBoxed(L, value);
+    }
+
+    /// <summary>Pushes through the binding; metatables it makes on the way are guarded before Lua runs again.</summary>
+    void PushBoxed(IntPtr L, object value)
     {
         var type = value.GetType();
         bool isStruct = type.IsValueType && !type.IsPrimitive && !type.IsEnum && type != typeof(decimal);

@@ -36,7 +36,7 @@ public readonly record struct GlueMember(string Name, GlueKind Kind, IntPtr Func
 /// nil and <see cref="NoMatch"/>, and the Lua side asks the reflective binding instead, which then gives the
 /// same result and the same errors as before. Members that are not glued reach Lua through reflection.
 /// </summary>
-public static class LuaGlue
+public static partial class LuaGlue
 {
     static readonly Dictionary<Type, GlueMember[]> Classes = new();
 

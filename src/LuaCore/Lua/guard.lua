@@ -152,10 +152,24 @@ local function attach(mt, glue)
     end
 end
 
+-- The metatable of a struct Lua holds inline (its bytes in a userdata of its own): the struct's glue, then
+-- the binding as for a box, whose native side hands the binding a box of the bytes and copies it back
+-- afterwards; operators, equality and tostring go the same way. Such a value has nothing to release.
+local function inline(glue, tag, id)
+    local mt = {}
+    for k, v in next, objectSlots do
+        if k ~= "__gc" and k ~= "__call" then mt[k] = v end
+    end
+    attach(mt, glue)
+    rawset(mt, tag, id)
+    rawset(mt, "__metatable", lockvalue)
+    return mt
+end
+
 -- The native side records each metatable made after this point and calls this before Lua runs again.
 return function()
     for i = #pending, 1, -1 do
         guard(pending[i])
         pending[i] = nil
     end
-end, attach, method
+end, attach, method, inline

@@ -1,3 +1,4 @@
+using LuaCore;
 using Engine.UI;
 using Veltrano.UI;
 
@@ -172,6 +173,21 @@ public class GuideMaskTests : UiComponentFixture
         var m = mask.mesh;
         Assert.Equal(200 * 100 - holes, MeshArea(m), 1);
         Assert.Equal(m.positions.Count, m.positions.Distinct().Count());
+    }
+
+    [Fact]
+    public void Margins_made_in_Lua_reach_the_mask_from_its_tables()
+    {
+        var mask = NewMask();
+        var a = Target("A", new Vector2(-50, 0), new Vector2(20, 10));
+        using var env = new LuaEnv(LuaRegistry.Classes);
+        env.SetGlobal("mask", mask);
+        env.SetGlobal("target", a.gameObject);
+        env.DoString("mask:SetGuideTargetList({ target }, { CS.Engine.Vector2(10, 8) })");
+        Step(2);
+
+        Assert.Equal([new Vector2(10, 8)], mask.offsetList);
+        Assert.Equal(new Vector2(40, 26), ((RectTransform)mask.roundRects[0].transform).sizeDelta);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using LuaCore;
 using NLua;
 
 namespace Veltrano.UI;
@@ -18,7 +19,7 @@ public partial class GuideMask
         {
             for (long i = 1; ; i++)
             {
-                var v = table[i];
+                var v = LuaEnv.RawGetOf(table, i);
                 if (v is null) break;
                 values.Add(v);
             }
