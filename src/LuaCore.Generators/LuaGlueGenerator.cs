@@ -37,6 +37,18 @@ public sealed class LuaGlueGenerator : IIncrementalGenerator
             if (list.IsEmpty) return;
             spc.AddSource("LuaGlue.g.cs", SourceText.From(Emitter.Write(list), Encoding.UTF8));
         });
+
+        var shapes = context.SyntaxProvider.ForAttributeWithMetadataName(
+                ListAttribute,
+                static (node, _) => node is VariableDeclaratorSyntax,
+                static (ctx, ct) => CallbackShapes.Of(ctx, ct))
+            .Collect();
+        context.RegisterSourceOutput(shapes, static (spc, lists) =>
+        {
+            // One publishing list per assembly: a second would be a second set of published classes.
+            if (lists.FirstOrDefault(l => l is not null) is { } list)
+                spc.AddSource("LuaCallbackShapes.g.cs", SourceText.From(CallbackShapes.Write(list), Encoding.UTF8));
+        });
     }
 
     // The listed classes, each reduced to the plain model of its servable members (the model compares by

@@ -249,15 +249,16 @@ public sealed partial class LuaEnv
 
     /// <summary>
     /// Registers our target for every delegate type in the signatures Lua can reach: the public members of
-    /// the published classes and of the other public types of their assemblies.
+    /// the published classes and of the other public types of their assemblies. A publishing list has them
+    /// found at build time; other lists are looked through here.
     /// </summary>
     void RegisterCallbackShapes(Type[] classes)
     {
-        foreach (var (d, required) in ScanShapes(classes)) RegisterShape(d, required);
+        foreach (var (d, required) in LuaGlue.ShapesOf(classes) ?? ScanShapes(classes)) RegisterShape(d, required);
     }
 
     /// <summary>Every delegate type Lua can reach, in order: those of the classes' own members first (required), then the rest of their assemblies.</summary>
-    static (Type Delegate, bool Required)[] ScanShapes(Type[] classes)
+    internal static (Type Delegate, bool Required)[] ScanShapes(Type[] classes)
     {
         var found = new List<(Type, bool)>();
         foreach (var type in classes)

@@ -33,8 +33,9 @@ public sealed partial class LuaEnv
             foreach (var type in classes)
             {
                 using var path = NewTable();
-                var segs = (type.Namespace is { Length: > 0 } ns ? ns.Split('.') : []).Append(NestedName(type)).ToArray();
+                var segs = type.Namespace is { Length: > 0 } ns ? ns.Split('.') : [];
                 for (int i = 0; i < segs.Length; i++) RawSet(path, (long)(i + 1), segs[i]);
+                RawSet(path, (long)(segs.Length + 1), NestedName(type));
                 using var overloads = NumericOverloads(type);
                 using var glue = GlueTable(type);
                 var ok = Call(publish, type.Assembly.GetName().Name, type.FullName, path, overloads, glue);
@@ -46,10 +47,17 @@ public sealed partial class LuaEnv
     // The class's generated functions as { name, kind, function, ... }; null when it has none.
     LuaTable? GlueTable(Type type)
     {
-        if (LuaGlue.Of(type) is not { } members || members.All(m => m.Kind >= GlueKind.InstanceVoid)) return null;
+        if (LuaGlue.Of(type) is not { } members) return null;
+        // Plain loops: this runs for every published class while the environment is made.
+        int count = 0;
+        foreach (var m in members) if (m.Kind < GlueKind.InstanceVoid) count++;
+        if (count == 0) return null;
+        var statics = new GlueMember[count];
+        count = 0;
+        foreach (var m in members) if (m.Kind < GlueKind.InstanceVoid) statics[count++] = m;
         var L = State;
         using var scope = new StackScope(L);
-        LuaGlue.PushTable(L, members.Where(m => m.Kind < GlueKind.InstanceVoid).ToArray(), PushGlueFunction);
+        LuaGlue.PushTable(L, statics, PushGlueFunction);
         return (LuaTable)ToObject(L, -1)!;
     }
 
@@ -79,22 +87,36 @@ public sealed partial class LuaEnv
     {
         var list = NewTable();
         long n = 0;
-        var groups = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .Select(m => (m.Name, Params: m.GetParameters().Select(p => p.ParameterType).ToArray()))
-            .Where(m => m.Params.Length > 0)
-            .GroupBy(m => (m.Name, m.Params.Length));
-        foreach (var g in groups)
+        // The forms of each name and arity, as flags: all int, all float, all double.
+        var forms = new Dictionary<string, (string Name, int Arity, int Flags)>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
-            bool All(Type t) => g.Any(m => m.Params.All(p => p == t));
-            var other = All(typeof(float)) ? typeof(float) : All(typeof(double)) ? typeof(double) : null;
-            if (other is null || !All(typeof(int))) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) continue;
+            var key = m.Name + "/" + ps.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!forms.TryGetValue(key, out var entry)) { entry = (m.Name, ps.Length, 0); order.Add(key); }
+            entry.Flags |= AllOf(ps, typeof(int), 1) | AllOf(ps, typeof(float), 2) | AllOf(ps, typeof(double), 4);
+            forms[key] = entry;
+        }
+        foreach (var key in order)
+        {
+            var (name, arity, flags) = forms[key];
+            var other = (flags & 2) != 0 ? typeof(float) : (flags & 4) != 0 ? typeof(double) : null;
+            if (other is null || (flags & 1) == 0) continue;
             using var entry = NewTable();
-            RawSet(entry, "name", g.Key.Name);
-            RawSet(entry, "n", (long)g.Key.Length);
+            RawSet(entry, "name", name);
+            RawSet(entry, "n", (long)arity);
             RawSet(entry, "float", other.FullName!);
             RawSet(list, ++n, entry);
         }
         return list;
+    }
+
+    static int AllOf(ParameterInfo[] ps, Type t, int flag)
+    {
+        foreach (var p in ps) if (p.ParameterType != t) return 0;
+        return flag;
     }
 
     static string NestedName(Type t) => t.DeclaringType is null ? t.Name : NestedName(t.DeclaringType) + "+" + t.Name;

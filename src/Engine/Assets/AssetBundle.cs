@@ -418,7 +418,7 @@ sealed class BundleArchive : IDisposable
             foreach (var entry in zip.Entries)
                 if (!entry.FullName.EndsWith('/')) entries[entry.FullName] = entry;
             if (!entries.TryGetValue(BundleIndex.EntryName, out var indexEntry)) throw new InvalidDataException("no " + BundleIndex.EntryName);
-            var index = BundleIndex.FromJson(Encoding.UTF8.GetString(Inflate(indexEntry))) ?? throw new InvalidDataException("empty index");
+            var index = BundleIndex.FromJson(Inflate(indexEntry)) ?? throw new InvalidDataException("empty index");
             if (index.Format != BundleIndex.CurrentFormat) throw new InvalidDataException($"format {index.Format} is not {BundleIndex.CurrentFormat}");
             Check(index);
             var archive = new BundleArchive(zip, entries, index);

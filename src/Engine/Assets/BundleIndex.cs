@@ -24,7 +24,121 @@ public sealed class BundleIndex
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
-    public static BundleIndex? FromJson(string json) => JsonSerializer.Deserialize<BundleIndex>(json, JsonOptions);
+    public static BundleIndex? FromJson(string json) => FromJson(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>
+    /// The index in its JSON; null for JSON null. Read with the reader itself: every bundle opened reads its index,
+    /// often several at once at start, and the serializer's first use costs more than reading all of them.
+    /// Members it does not know are skipped; a null where a name or a type belongs is left for the caller to refuse.
+    /// </summary>
+    /// <exception cref="JsonException">The JSON is malformed or a member has a value of the wrong kind.</exception>
+    public static BundleIndex? FromJson(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.Null) return End(ref reader, null);
+        Expect(ref reader, JsonTokenType.StartObject, "the index");
+        var index = new BundleIndex();
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("format"u8))
+            {
+                Next(ref reader);
+                Expect(ref reader, JsonTokenType.Number, "\"format\"");
+                index.Format = reader.GetInt32();
+            }
+            else if (reader.ValueTextEquals("assets"u8))
+            {
+                Next(ref reader);
+                if (reader.TokenType == JsonTokenType.Null) { index.Assets = null!; continue; }
+                Expect(ref reader, JsonTokenType.StartArray, "\"assets\"");
+                var assets = new List<BundleIndexEntry>();
+                while (Next(ref reader) != JsonTokenType.EndArray) assets.Add(ReadEntry(ref reader)!);
+                index.Assets = assets;
+            }
+            else Skip(ref reader);
+        }
+        return End(ref reader, index);
+    }
+
+    static BundleIndexEntry? ReadEntry(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.StartObject, "an asset");
+        var e = new BundleIndexEntry();
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("name"u8)) e.Name = Text(ref reader)!;
+            else if (reader.ValueTextEquals("type"u8)) e.Type = Text(ref reader)!;
+            else if (reader.ValueTextEquals("file"u8)) e.File = Text(ref reader);
+            else if (reader.ValueTextEquals("texture"u8)) e.Texture = Text(ref reader);
+            else if (reader.ValueTextEquals("rect"u8)) e.Rect = Numbers(ref reader);
+            else if (reader.ValueTextEquals("pivot"u8)) e.Pivot = Numbers(ref reader);
+            else if (reader.ValueTextEquals("border"u8)) e.Border = Numbers(ref reader);
+            else if (reader.ValueTextEquals("sprites"u8)) e.Sprites = Texts(ref reader);
+            else Skip(ref reader);
+        }
+        return e;
+    }
+
+    static string? Text(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.String, "a text member");
+        return reader.GetString();
+    }
+
+    static float[]? Numbers(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.StartArray, "a list of numbers");
+        var values = new List<float>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            Expect(ref reader, JsonTokenType.Number, "a list of numbers");
+            values.Add(reader.GetSingle());
+        }
+        return values.ToArray();
+    }
+
+    static List<string>? Texts(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.StartArray, "\"sprites\"");
+        var values = new List<string>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            Expect(ref reader, JsonTokenType.String, "\"sprites\"");
+            values.Add(reader.GetString()!);
+        }
+        return values;
+    }
+
+    static void Skip(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        reader.Skip();
+    }
+
+    static BundleIndex? End(ref Utf8JsonReader reader, BundleIndex? index)
+    {
+        if (reader.Read()) throw new JsonException("more than one value in the index");
+        return index;
+    }
+
+    static void Expect(ref Utf8JsonReader reader, JsonTokenType token, string what)
+    {
+        if (reader.TokenType != token) throw new JsonException($"{what} must be {token}, not {reader.TokenType}");
+    }
+
+    static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("the index ends early");
+        return reader.TokenType;
+    }
 }
 
 [JsonSerializable(typeof(BundleIndex))]

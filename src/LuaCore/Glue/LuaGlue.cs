@@ -49,6 +49,26 @@ public static partial class LuaGlue
         lock (Classes) Classes.TryAdd(type, members);
     }
 
+    static readonly List<(Type[] Classes, (Type Delegate, bool Required)[] Shapes)> Shapes = [];
+
+    /// <summary>
+    /// Records the delegate types found at build time in the signatures Lua can reach from these published
+    /// classes, in order: those of the classes' own members first (required), then the rest of their assemblies.
+    /// </summary>
+    public static void RegisterShapes(Type[] classes, (Type Delegate, bool Required)[] shapes)
+    {
+        lock (Shapes) Shapes.Add((classes, shapes));
+    }
+
+    /// <summary>The delegate types recorded for exactly these classes, in this order; null when none were.</summary>
+    internal static (Type Delegate, bool Required)[]? ShapesOf(Type[] classes)
+    {
+        lock (Shapes)
+            foreach (var (listed, shapes) in Shapes)
+                if (listed.AsSpan().SequenceEqual(classes)) return shapes;
+        return null;
+    }
+
     internal static GlueMember[]? Of(Type type)
     {
         lock (Classes) return Classes.GetValueOrDefault(type);

@@ -263,6 +263,27 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void An_index_reads_back_as_written_and_skips_members_it_does_not_know()
+    {
+        var index = new BundleIndex
+        {
+            Assets =
+            [
+                new BundleIndexEntry { Name = "cards.png", Type = BundleAssetKinds.Texture2D, File = "assets/0/cards.png" },
+                new BundleIndexEntry { Name = "ace", Type = BundleAssetKinds.Sprite, Texture = "cards.png", Rect = [0, 1.5f, 64, 96], Pivot = [0.5f, 0.5f], Border = [1, 2, 3, 4] },
+                new BundleIndexEntry { Name = "cards", Type = BundleAssetKinds.SpriteArray, Sprites = ["ace", "Größe ♠"] },
+            ],
+        };
+        var json = index.ToJson();
+        Assert.Equal(json, BundleIndex.FromJson(json)!.ToJson());
+
+        var withMore = json.Replace("\"format\": 1,", "\"format\": 1, \"packer\": { \"version\": [1, 2] }, \"note\": null,", StringComparison.Ordinal);
+        Assert.NotEqual(json, withMore);
+        Assert.Equal(json, BundleIndex.FromJson(withMore)!.ToJson());
+        Assert.Null(BundleIndex.FromJson("null"));
+    }
+
+    [Fact]
     public void An_asset_reference_takes_the_newest_loaded_bundle_that_has_the_name()
     {
         using var fx = new BundleFixture();

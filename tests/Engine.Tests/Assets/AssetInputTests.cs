@@ -37,6 +37,8 @@ public sealed class AssetInputTests : IDisposable
         ["truncated zip"] = new(() => (Bundle([TextEntry], ("a.txt", s => s.Write("hello"u8)))[..^40], null, "not a bundle")),
         ["null asset list"] = new(() => (Zip(("index.json", s => s.Write("""{"format":1,"assets":null}"""u8))), null, "\"assets\"")),
         ["null asset entry"] = new(() => (Bundle([TextEntry, "null"], ("a.txt", s => s.Write("hello"u8))), null, "\"assets\"")),
+        ["mistyped index member"] = new(() => (Bundle(["""{"name":"a.txt","type":"TextAsset","rect":[0,"wide"]}"""], ("a.txt", s => s.Write("hello"u8))), null, "not a bundle")),
+        ["index not JSON"] = new(() => (Zip(("index.json", s => s.Write("""{"format":1,"assets":["""u8))), null, "not a bundle")),
     };
 
     public enum Load { Blocking, Async, AsyncDecodingAhead }
