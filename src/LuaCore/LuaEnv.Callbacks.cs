@@ -127,29 +127,45 @@ public sealed partial class LuaEnv
         if (target.Once) ReleaseTarget(target);
     }
 
+    // The handler, the function, six arguments, and room for a push through the binding to work in.
+    const int CallbackRoom = 16;
+
+    // The native calls of a callback below run outside any try region (the callback target keeps them in a
+    // method of their own): the JIT makes a native call inside one through a stub, several times its cost.
+    // Whatever fails after BeginCallback leaves the stack for the caller to reset to the top it answered.
+
     /// <summary>Pushes the handler and the function; answers the stack top to come back to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginCallback(LuaFunction fn)
     {
-        var L = State;
-        var h = L.Handle;
+        var h = State.Handle;
         int top = LuaApi.lua_gettop(h);
-        L.CheckStack(8);
+        // Lua starts every C function (and the main thread outside any call) with LUA_MINSTACK free slots
+        // above its arguments, which the top counts: up to that bound there is room without asking.
+        if (top > LuaApi.MinStack - CallbackRoom) LuaApi.lua_checkstack(h, CallbackRoom);
         LuaApi.lua_rawgeti(h, RegistryIndex, _handlerRef);
-        // A disposed handle pushes nothing; one without a reference goes through the binding.
+        // A live handle's reference pushes exactly its value; a disposed one (reference 0) goes through the
+        // binding, which pushes nothing for it.
         if (NLuaInternals.ReferenceOf(fn) is var reference and not 0) LuaApi.lua_rawgeti(h, RegistryIndex, reference);
-        else _pushObject(L, fn);
-        if (LuaApi.lua_gettop(h) != top + 2)
-        {
-            LuaApi.lua_settop(h, top);
-            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
-        }
+        else PushThroughBinding(fn, top);
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushThroughBinding(LuaFunction fn, int top)
+    {
+        var L = State;
+        _pushObject(L, fn);
+        if (LuaApi.lua_gettop(L.Handle) == top + 2) return;
+        LuaApi.lua_settop(L.Handle, top);
+        throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushArgument<T>(T value)
     {
-        var h = State.Handle;
         if (typeof(T) == typeof(NoArgument)) return;
+        var h = State.Handle;
         if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(h, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(h, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(h, Unsafe.As<T, double>(ref value));
@@ -159,28 +175,39 @@ public sealed partial class LuaEnv
         else Push(State, value);
     }
 
-    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards.</summary>
+    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards, or on a failure the caller's to reset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndCallback(int top, int argCount)
     {
-        var L = State;
-        try
-        {
-            _guard.Flush(L);
-            if (L.PCall(argCount, 0, top + 1) != LuaStatus.OK) throw ReadError(L);
-        }
-        finally { LuaApi.lua_settop(L.Handle, top); }
+        var h = State.Handle;
+        _guard.Flush(State);
+        if (LuaApi.lua_pcallk(h, argCount, 0, top + 1, 0, 0) != 0) throw CallbackError(top);
+        LuaApi.lua_settop(h, top);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? EndCallback(int top, int argCount, Type returnType)
     {
+        var h = State.Handle;
+        _guard.Flush(State);
+        if (LuaApi.lua_pcallk(h, argCount, 1, top + 1, 0, 0) != 0) throw CallbackError(top);
+        var result = FirstResult(ToObject(State, -1), returnType);
+        LuaApi.lua_settop(h, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    LuaError CallbackError(int top)
+    {
         var L = State;
-        try
-        {
-            _guard.Flush(L);
-            if (L.PCall(argCount, 1, top + 1) != LuaStatus.OK) throw ReadError(L);
-            return FirstResult(ToObject(L, -1), returnType);
-        }
+        try { return ReadError(L); }
         finally { L.SetTop(top); }
+    }
+
+    /// <summary>Puts the stack back where a callback that failed on its way found it.</summary>
+    internal void ResetCallback(int top)
+    {
+        if (top >= 0 && !_disposed) State.SetTop(top);
     }
 
     bool OnMainThread()

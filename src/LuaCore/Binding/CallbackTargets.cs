@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using NLua.Method;
+using LuaFunction = NLua.LuaFunction;
 
 namespace LuaCore.Binding;
 
@@ -24,18 +26,19 @@ public abstract class LuaCallbackTarget : LuaDelegate
     public override int GetHashCode() => GetType().GetHashCode();
 
     // Arguments go onto the Lua stack as they are, without an argument array or boxing for numbers,
-    // booleans and text; n says how many of a1..a6 the shape has.
+    // booleans and text; n says how many of a1..a6 the shape has. The call itself is in a method of its
+    // own, outside the try region here: inside one the JIT makes every native call through a stub.
     protected void Run<T1, T2, T3, T4, T5, T6>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         var env = LuaEnv.EnterCallback(this);
         if (env is null) return;
-        try
+        int top = -1;
+        try { Call(env, Function!, ref top, n, a1, a2, a3, a4, a5, a6); }
+        catch (Exception e)
         {
-            int top = env.BeginCallback(Function!);
-            PushArgs(env, n, a1, a2, a3, a4, a5, a6);
-            env.EndCallback(top, n);
+            env.ResetCallback(top);
+            env.Report(e);
         }
-        catch (Exception e) { env.Report(e); }
         finally { LuaEnv.LeaveCallback(this); }
     }
 
@@ -43,20 +46,35 @@ public abstract class LuaCallbackTarget : LuaDelegate
     {
         var env = LuaEnv.EnterCallback(this);
         if (env is null) return (TResult)LuaEnv.Default(typeof(TResult))!;
-        try
-        {
-            int top = env.BeginCallback(Function!);
-            PushArgs(env, n, a1, a2, a3, a4, a5, a6);
-            return (TResult)env.EndCallback(top, n, typeof(TResult))!;
-        }
+        int top = -1;
+        try { return Call<T1, T2, T3, T4, T5, T6, TResult>(env, Function!, ref top, n, a1, a2, a3, a4, a5, a6); }
         catch (Exception e)
         {
+            env.ResetCallback(top);
             env.Report(e);
             return (TResult)LuaEnv.Default(typeof(TResult))!;
         }
         finally { LuaEnv.LeaveCallback(this); }
     }
 
+    // The stack top goes out before anything can fail, for the caller to reset the stack to.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Call<T1, T2, T3, T4, T5, T6>(LuaEnv env, LuaFunction fn, ref int top, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        top = env.BeginCallback(fn);
+        PushArgs(env, n, a1, a2, a3, a4, a5, a6);
+        env.EndCallback(top, n);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static TResult Call<T1, T2, T3, T4, T5, T6, TResult>(LuaEnv env, LuaFunction fn, ref int top, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        top = env.BeginCallback(fn);
+        PushArgs(env, n, a1, a2, a3, a4, a5, a6);
+        return (TResult)env.EndCallback(top, n, typeof(TResult))!;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PushArgs<T1, T2, T3, T4, T5, T6>(LuaEnv env, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         if (n > 0) env.PushArgument(a1);

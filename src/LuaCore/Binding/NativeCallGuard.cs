@@ -273,9 +273,14 @@ sealed class NativeCallGuard
     }
 
     /// <summary>Guards the metatables made since the last call; cheap when there are none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Flush(LuaState L)
     {
-        if (!_pending) return;
+        if (_pending) FlushPending(L);
+    }
+
+    void FlushPending(LuaState L)
+    {
         _pending = false;
         int top = L.GetTop();
         L.RawGetInteger(RegistryIndex, _flushRef);
