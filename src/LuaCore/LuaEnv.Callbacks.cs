@@ -130,84 +130,130 @@ public sealed partial class LuaEnv
     // The handler, the function, six arguments, and room for a push through the binding to work in.
     const int CallbackRoom = 16;
 
-    // The native calls of a callback below run outside any try region (the callback target keeps them in a
-    // method of their own): the JIT makes a native call inside one through a stub, several times its cost.
-    // Whatever fails after BeginCallback leaves the stack for the caller to reset to the top it answered.
+    // A callback's steps below have no try region of their own and raise nothing: the JIT makes a native call
+    // inside a try region through a stub, several times the cost of the call. What can fail runs in a small
+    // method that catches it, puts the stack back at the callback's top, reports it and answers false.
 
-    /// <summary>Pushes the handler and the function; answers the stack top to come back to.</summary>
+    /// <summary>Pushes the handler and the function; false (reported, the stack back at its top) when the function is gone.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int BeginCallback(LuaFunction fn)
+    internal bool BeginCallback(LuaFunction fn, out int top)
     {
-        var h = State.Handle;
-        int top = LuaApi.lua_gettop(h);
+        var h = _main;
+        top = LuaApi.lua_gettop(h);
         // Lua starts every C function (and the main thread outside any call) with LUA_MINSTACK free slots
         // above its arguments, which the top counts: up to that bound there is room without asking.
         if (top > LuaApi.MinStack - CallbackRoom) LuaApi.lua_checkstack(h, CallbackRoom);
         LuaApi.lua_rawgeti(h, RegistryIndex, _handlerRef);
         // A live handle's reference pushes exactly its value; a disposed one (reference 0) goes through the
         // binding, which pushes nothing for it.
-        if (NLuaInternals.ReferenceOf(fn) is var reference and not 0) LuaApi.lua_rawgeti(h, RegistryIndex, reference);
-        else PushThroughBinding(fn, top);
-        return top;
+        if (NLuaInternals.ReferenceOf(fn) is var reference and not 0)
+        {
+            LuaApi.lua_rawgeti(h, RegistryIndex, reference);
+            return true;
+        }
+        return PushThroughBinding(fn, top);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void PushThroughBinding(LuaFunction fn, int top)
+    bool PushThroughBinding(LuaFunction fn, int top)
     {
-        var L = State;
-        _pushObject(L, fn);
-        if (LuaApi.lua_gettop(L.Handle) == top + 2) return;
-        LuaApi.lua_settop(L.Handle, top);
-        throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+        try
+        {
+            _pushObject(State, fn);
+            if (State.GetTop() == top + 2) return true;
+            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+        }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
     }
 
+    /// <summary>Pushes one argument of a callback; false (reported, the stack back at its top) when it cannot be.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PushArgument<T>(T value)
+    internal bool PushArgument<T>(T value, int top)
     {
-        if (typeof(T) == typeof(NoArgument)) return;
-        var h = State.Handle;
+        if (typeof(T) == typeof(NoArgument)) return true;
+        var h = _main;
         if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(h, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(h, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(h, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(h, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(h, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (value is string s) LuaGlue.PushText(h, s);
-        else Push(State, value);
+        else return PushArgumentValue(value, top);
+        return true;
     }
 
-    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards, or on a failure the caller's to reset.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool PushArgumentValue(object? value, int top)
+    {
+        try
+        {
+            if (value is string s) LuaGlue.PushText(_main, s);
+            else Push(State, value);
+            return true;
+        }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
+    }
+
+    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards, on every way out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndCallback(int top, int argCount)
     {
-        var h = State.Handle;
-        _guard.Flush(State);
-        if (LuaApi.lua_pcallk(h, argCount, 0, top + 1, 0, 0) != 0) throw CallbackError(top);
-        LuaApi.lua_settop(h, top);
+        if (_guard.Pending && !FlushForCallback(top)) return;
+        if (LuaApi.lua_pcallk(_main, argCount, 0, top + 1, 0, 0) != 0) CallbackErrorAt(top);
+        else LuaApi.lua_settop(_main, top);
     }
 
+    /// <summary>The same for a callback answering a value: its first result, converted, else the default.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? EndCallback(int top, int argCount, Type returnType)
+    internal TResult EndCallback<TResult>(int top, int argCount)
     {
-        var h = State.Handle;
-        _guard.Flush(State);
-        if (LuaApi.lua_pcallk(h, argCount, 1, top + 1, 0, 0) != 0) throw CallbackError(top);
-        var result = FirstResult(ToObject(State, -1), returnType);
-        LuaApi.lua_settop(h, top);
+        if (_guard.Pending && !FlushForCallback(top)) return default!;
+        if (LuaApi.lua_pcallk(_main, argCount, 1, top + 1, 0, 0) != 0)
+        {
+            CallbackErrorAt(top);
+            return default!;
+        }
+        var result = CallbackResult<TResult>(top);
+        LuaApi.lua_settop(_main, top);
         return result;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    LuaError CallbackError(int top)
+    bool FlushForCallback(int top)
     {
-        var L = State;
-        try { return ReadError(L); }
-        finally { L.SetTop(top); }
+        try
+        {
+            _guard.Flush(State);
+            return true;
+        }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
     }
 
-    /// <summary>Puts the stack back where a callback that failed on its way found it.</summary>
-    internal void ResetCallback(int top)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    TResult CallbackResult<TResult>(int top)
     {
-        if (top >= 0 && !_disposed) State.SetTop(top);
+        try { return (TResult)FirstResult(ToObject(State, -1), typeof(TResult))!; }
+        catch (Exception e)
+        {
+            CallbackFailedAt(top, e);
+            return default!;
+        }
+    }
+
+    // The handler left { value, text, traceback } on the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CallbackErrorAt(int top)
+    {
+        Exception error;
+        try { error = ReadError(State); }
+        catch (Exception e) { error = e; }
+        CallbackFailedAt(top, error);
+    }
+
+    bool CallbackFailedAt(int top, Exception e)
+    {
+        State.SetTop(top);
+        Report(e);
+        return false;
     }
 
     bool OnMainThread()

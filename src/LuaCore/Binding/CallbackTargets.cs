@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using NLua.Method;
-using LuaFunction = NLua.LuaFunction;
 
 namespace LuaCore.Binding;
 
@@ -26,64 +25,35 @@ public abstract class LuaCallbackTarget : LuaDelegate
     public override int GetHashCode() => GetType().GetHashCode();
 
     // Arguments go onto the Lua stack as they are, without an argument array or boxing for numbers,
-    // booleans and text; n says how many of a1..a6 the shape has. The call itself is in a method of its
-    // own, outside the try region here: inside one the JIT makes every native call through a stub.
+    // booleans and text; n says how many of a1..a6 the shape has. No step raises: each one that fails has
+    // been reported and has put the stack back, and the call goes no further (a function answers the default).
+    // So there is no try region here, and the native calls inline into the shape's method.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Run<T1, T2, T3, T4, T5, T6>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         var env = LuaEnv.EnterCallback(this);
         if (env is null) return;
-        int top = -1;
-        try { Call(env, Function!, ref top, n, a1, a2, a3, a4, a5, a6); }
-        catch (Exception e)
-        {
-            env.ResetCallback(top);
-            env.Report(e);
-        }
-        finally { LuaEnv.LeaveCallback(this); }
-    }
-
-    protected TResult Run<T1, T2, T3, T4, T5, T6, TResult>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        var env = LuaEnv.EnterCallback(this);
-        if (env is null) return (TResult)LuaEnv.Default(typeof(TResult))!;
-        int top = -1;
-        try { return Call<T1, T2, T3, T4, T5, T6, TResult>(env, Function!, ref top, n, a1, a2, a3, a4, a5, a6); }
-        catch (Exception e)
-        {
-            env.ResetCallback(top);
-            env.Report(e);
-            return (TResult)LuaEnv.Default(typeof(TResult))!;
-        }
-        finally { LuaEnv.LeaveCallback(this); }
-    }
-
-    // The stack top goes out before anything can fail, for the caller to reset the stack to.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void Call<T1, T2, T3, T4, T5, T6>(LuaEnv env, LuaFunction fn, ref int top, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        top = env.BeginCallback(fn);
-        PushArgs(env, n, a1, a2, a3, a4, a5, a6);
-        env.EndCallback(top, n);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static TResult Call<T1, T2, T3, T4, T5, T6, TResult>(LuaEnv env, LuaFunction fn, ref int top, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        top = env.BeginCallback(fn);
-        PushArgs(env, n, a1, a2, a3, a4, a5, a6);
-        return (TResult)env.EndCallback(top, n, typeof(TResult))!;
+        if (env.BeginCallback(Function!, out int top) && PushArgs(env, top, n, a1, a2, a3, a4, a5, a6))
+            env.EndCallback(top, n);
+        LuaEnv.LeaveCallback(this);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void PushArgs<T1, T2, T3, T4, T5, T6>(LuaEnv env, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    protected TResult Run<T1, T2, T3, T4, T5, T6, TResult>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        if (n > 0) env.PushArgument(a1);
-        if (n > 1) env.PushArgument(a2);
-        if (n > 2) env.PushArgument(a3);
-        if (n > 3) env.PushArgument(a4);
-        if (n > 4) env.PushArgument(a5);
-        if (n > 5) env.PushArgument(a6);
+        var env = LuaEnv.EnterCallback(this);
+        if (env is null) return default!;
+        var result = env.BeginCallback(Function!, out int top) && PushArgs(env, top, n, a1, a2, a3, a4, a5, a6)
+            ? env.EndCallback<TResult>(top, n)
+            : default!;
+        LuaEnv.LeaveCallback(this);
+        return result;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool PushArgs<T1, T2, T3, T4, T5, T6>(LuaEnv env, int top, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) =>
+        (n < 1 || env.PushArgument(a1, top)) && (n < 2 || env.PushArgument(a2, top)) && (n < 3 || env.PushArgument(a3, top))
+        && (n < 4 || env.PushArgument(a4, top)) && (n < 5 || env.PushArgument(a5, top)) && (n < 6 || env.PushArgument(a6, top));
 }
 
 /// <summary>Fills the argument slots a shape does not have.</summary>
