@@ -127,60 +127,146 @@ public sealed partial class LuaEnv
         if (target.Once) ReleaseTarget(target);
     }
 
-    /// <summary>Pushes the handler and the function; answers the stack top to come back to.</summary>
-    internal int BeginCallback(LuaFunction fn)
+    // The handler, the function, six arguments, and room for a push through the binding to work in.
+    const int CallbackRoom = 16;
+
+    // A callback's steps below have no try region of their own and raise nothing: the JIT makes a native call
+    // inside a try region through a stub, several times the cost of the call. What can fail runs in a small
+    // method that catches it, puts the stack back at the callback's top, reports it and answers false.
+
+    /// <summary>Pushes the handler and the function; false (reported, the stack back at its top) when the function is gone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool BeginCallback(LuaFunction fn, out int top)
     {
-        var L = State;
-        var h = L.Handle;
-        int top = LuaApi.lua_gettop(h);
-        L.CheckStack(8);
+        var h = _main;
+        top = LuaApi.lua_gettop(h);
+        // Lua starts every C function (and the main thread outside any call) with LUA_MINSTACK free slots
+        // above its arguments, which the top counts: up to that bound there is room without asking.
+        if (top > LuaApi.MinStack - CallbackRoom) LuaApi.lua_checkstack(h, CallbackRoom);
         LuaApi.lua_rawgeti(h, RegistryIndex, _handlerRef);
-        // A disposed handle pushes nothing; one without a reference goes through the binding.
-        if (NLuaInternals.ReferenceOf(fn) is var reference and not 0) LuaApi.lua_rawgeti(h, RegistryIndex, reference);
-        else _pushObject(L, fn);
-        if (LuaApi.lua_gettop(h) != top + 2)
+        // A live handle's reference pushes exactly its value; a disposed one (reference 0) goes through the
+        // binding, which pushes nothing for it.
+        if (NLuaInternals.ReferenceOf(fn) is var reference and not 0)
         {
-            LuaApi.lua_settop(h, top);
-            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+            LuaApi.lua_rawgeti(h, RegistryIndex, reference);
+            return true;
         }
-        return top;
+        return PushThroughBinding(fn, top);
     }
 
-    internal void PushArgument<T>(T value)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool PushThroughBinding(LuaFunction fn, int top)
     {
-        var h = State.Handle;
-        if (typeof(T) == typeof(NoArgument)) return;
+        try
+        {
+            _pushObject(State, fn);
+            if (State.GetTop() == top + 2) return true;
+            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was already released");
+        }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
+    }
+
+    /// <summary>Pushes one argument of a callback; false (reported, the stack back at its top) when it cannot be.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool PushArgument<T>(T value, int top)
+    {
+        if (typeof(T) == typeof(NoArgument)) return true;
+        var h = _main;
         if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(h, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(h, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(h, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(h, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(h, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (value is string s) LuaGlue.PushText(h, s);
-        else if (!typeof(T).IsValueType || !LuaGlue.TryPushInline(h, _glue, value)) Push(State, value);
+        else if (typeof(T).IsValueType) return PushStructArgument(value, top);
+        else return PushArgumentValue(value, top);
+        return true;
     }
 
-    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards.</summary>
+    // A struct the environment holds inline goes onto the stack as its bytes, without a box.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool PushStructArgument<T>(T value, int top)
+    {
+        try
+        {
+            if (!LuaGlue.TryPushInline(_main, _glue, value)) Push(State, value);
+            return true;
+        }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool PushArgumentValue(object? value, int top)
+    {
+        try
+        {
+            if (value is string s) LuaGlue.PushText(_main, s);
+            else Push(State, value);
+            return true;
+        }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
+    }
+
+    /// <summary>Calls what <see cref="BeginCallback"/> set up; the stack is back at its top afterwards, on every way out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndCallback(int top, int argCount)
     {
-        var L = State;
-        try
-        {
-            _guard.Flush(L);
-            if (L.PCall(argCount, 0, top + 1) != LuaStatus.OK) throw ReadError(L);
-        }
-        finally { LuaApi.lua_settop(L.Handle, top); }
+        if (_guard.Pending && !FlushForCallback(top)) return;
+        if (LuaApi.lua_pcallk(_main, argCount, 0, top + 1, 0, 0) != 0) CallbackErrorAt(top);
+        else LuaApi.lua_settop(_main, top);
     }
 
-    internal object? EndCallback(int top, int argCount, Type returnType)
+    /// <summary>The same for a callback answering a value: its first result, converted, else the default.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal TResult EndCallback<TResult>(int top, int argCount)
     {
-        var L = State;
+        if (_guard.Pending && !FlushForCallback(top)) return default!;
+        if (LuaApi.lua_pcallk(_main, argCount, 1, top + 1, 0, 0) != 0)
+        {
+            CallbackErrorAt(top);
+            return default!;
+        }
+        var result = CallbackResult<TResult>(top);
+        LuaApi.lua_settop(_main, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool FlushForCallback(int top)
+    {
         try
         {
-            _guard.Flush(L);
-            if (L.PCall(argCount, 1, top + 1) != LuaStatus.OK) throw ReadError(L);
-            return FirstResult(ToObject(L, -1), returnType);
+            _guard.Flush(State);
+            return true;
         }
-        finally { L.SetTop(top); }
+        catch (Exception e) { return CallbackFailedAt(top, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    TResult CallbackResult<TResult>(int top)
+    {
+        try { return (TResult)FirstResult(ToObject(State, -1), typeof(TResult))!; }
+        catch (Exception e)
+        {
+            CallbackFailedAt(top, e);
+            return default!;
+        }
+    }
+
+    // The handler left { value, text, traceback } on the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CallbackErrorAt(int top)
+    {
+        Exception error;
+        try { error = ReadError(State); }
+        catch (Exception e) { error = e; }
+        CallbackFailedAt(top, error);
+    }
+
+    bool CallbackFailedAt(int top, Exception e)
+    {
+        State.SetTop(top);
+        Report(e);
+        return false;
     }
 
     bool OnMainThread()

@@ -30,6 +30,8 @@ public sealed partial class LuaEnv : IDisposable
     readonly NativeCallGuard _guard;
     readonly Sandbox _sandbox;
     readonly int _handlerRef;
+    // The main state's address, for the callback path's direct native calls.
+    readonly IntPtr _main;
     readonly GlueContext _glue;
     int _mainThread = Environment.CurrentManagedThreadId;
     bool _disposed;
@@ -48,6 +50,7 @@ public sealed partial class LuaEnv : IDisposable
         _sandbox = new Sandbox(this, _guard, _translator);
 
         var L = State;
+        _main = L.Handle;
         _handlerRef = MakeHandler(L);
         _glue = new GlueContext(L, _translator, NLuaInternals.Objects(_translator), _translator.Tag, _pushObject, _guard);
         _guard.PushGlueFunction = PushGlueFunction;

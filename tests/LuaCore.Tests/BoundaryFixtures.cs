@@ -30,4 +30,25 @@ public static class Boundary
 
     [LuaWritable] public static Action<string>? Listener;
     public static void Notify(string s) => Listener?.Invoke(s);
+
+    /// <summary>The environment whose stack <see cref="Down"/> fills.</summary>
+    internal static LuaEnv? Env;
+    public static Func<long, string, double, bool, Holder, object?, long>? Deep;
+    public static void HoldDeep(Func<long, string, double, bool, Holder, object?, long> f) => Deep = f;
+
+    /// <summary>
+    /// Calls <see cref="Deep"/> from a native frame that already holds <paramref name="filled"/> values of its
+    /// own; a frame not back at that height afterwards spoils the answer.
+    /// </summary>
+    public static long Down(long depth, int filled)
+    {
+        var L = Env!.State;
+        int top = L.GetTop();
+        L.CheckStack(filled);
+        for (int i = 0; i < filled; i++) L.PushInteger(i);
+        long r = Deep!(depth, "é" + depth, depth * 0.5, depth % 2 == 0, new Holder(), depth % 3 == 0 ? null : "o" + depth);
+        bool kept = L.GetTop() == top + filled;
+        L.SetTop(top);
+        return kept ? r : -1000;
+    }
 }

@@ -317,6 +317,50 @@ public class BoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Every_way_out_of_a_callback_leaves_the_stack_where_it_was()
+    {
+        using var f = (LuaFunction)_env.DoString("return function(v) if v == 'raise' then error('raised') end return v end")[0]!;
+        var act = _env.GetCallback<Action<object?>>(f);
+        var number = _env.GetCallback<Func<object?, long>>(f);
+        int top = _env.State.GetTop();
+        act(1L);
+        act("raise");
+        Assert.Equal([7L, 7L, 0L, 0L, 0L], new[] { number(7L), number("7"), number("seven"), number(null), number("raise") });
+        LuaEnv.Release(act);
+        act("raise");
+        Assert.Equal(top, _env.State.GetTop());
+        Assert.Collection(_failures,
+            e => Assert.Contains("raised", e.Message),
+            e => Assert.IsType<FormatException>(e.InnerException),
+            e => Assert.Contains("raised", e.Message));
+        LuaEnv.Release(number);
+    }
+
+    // Below a frame's first slots the callback path takes Lua's room for granted; above them it asks for it.
+    [Fact]
+    public void Kept_callbacks_called_from_native_frames_at_every_height_nested_deep_get_their_arguments()
+    {
+        Boundary.Env = _env;
+        int top = _env.State.GetTop();
+        var r = _env.DoString("""
+            local B = CS.LuaCore.Tests.Boundary
+            local fills = { 0, 1, 2, 3, 4, 5, 6, 15, 16, 17, 18, 19, 20, 21, 40, 300 }
+            B.HoldDeep(function(depth, text, half, even, holder, other)
+                assert(text == "é" .. depth and half == depth / 2 and even == (depth % 2 == 0), "arguments of depth " .. depth)
+                assert(type(holder) == "userdata" and holder.Data == "\xC3\x28", "holder of depth " .. depth)
+                assert(other == (depth % 3 ~= 0 and "o" .. depth or nil), "other of depth " .. depth)
+                if depth == 0 then return 0 end
+                return 1 + B.Down(depth - 1, fills[depth % #fills + 1])
+            end)
+            return B.Down(40, 0)
+            """);
+        Assert.Empty(_failures);
+        Assert.Equal(40L, r[0]);
+        Assert.Equal(top, _env.State.GetTop());
+        LuaEnv.Release(Boundary.Deep);
+    }
+
+    [Fact]
     public void A_callback_called_off_the_main_thread_is_dropped_and_reported()
     {
         _env.DoString("calls = 0 CS.LuaCore.Tests.Boundary.HoldAction(function() calls = calls + 1 end)");

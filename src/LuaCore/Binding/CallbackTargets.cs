@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NLua.Method;
 
 namespace LuaCore.Binding;
@@ -24,48 +25,35 @@ public abstract class LuaCallbackTarget : LuaDelegate
     public override int GetHashCode() => GetType().GetHashCode();
 
     // Arguments go onto the Lua stack as they are, without an argument array or boxing for numbers,
-    // booleans and text; n says how many of a1..a6 the shape has.
+    // booleans and text; n says how many of a1..a6 the shape has. No step raises: each one that fails has
+    // been reported and has put the stack back, and the call goes no further (a function answers the default).
+    // So there is no try region here, and the native calls inline into the shape's method.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Run<T1, T2, T3, T4, T5, T6>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         var env = LuaEnv.EnterCallback(this);
         if (env is null) return;
-        try
-        {
-            int top = env.BeginCallback(Function!);
-            PushArgs(env, n, a1, a2, a3, a4, a5, a6);
+        if (env.BeginCallback(Function!, out int top) && PushArgs(env, top, n, a1, a2, a3, a4, a5, a6))
             env.EndCallback(top, n);
-        }
-        catch (Exception e) { env.Report(e); }
-        finally { LuaEnv.LeaveCallback(this); }
+        LuaEnv.LeaveCallback(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected TResult Run<T1, T2, T3, T4, T5, T6, TResult>(int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         var env = LuaEnv.EnterCallback(this);
-        if (env is null) return (TResult)LuaEnv.Default(typeof(TResult))!;
-        try
-        {
-            int top = env.BeginCallback(Function!);
-            PushArgs(env, n, a1, a2, a3, a4, a5, a6);
-            return (TResult)env.EndCallback(top, n, typeof(TResult))!;
-        }
-        catch (Exception e)
-        {
-            env.Report(e);
-            return (TResult)LuaEnv.Default(typeof(TResult))!;
-        }
-        finally { LuaEnv.LeaveCallback(this); }
+        if (env is null) return default!;
+        var result = env.BeginCallback(Function!, out int top) && PushArgs(env, top, n, a1, a2, a3, a4, a5, a6)
+            ? env.EndCallback<TResult>(top, n)
+            : default!;
+        LuaEnv.LeaveCallback(this);
+        return result;
     }
 
-    static void PushArgs<T1, T2, T3, T4, T5, T6>(LuaEnv env, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        if (n > 0) env.PushArgument(a1);
-        if (n > 1) env.PushArgument(a2);
-        if (n > 2) env.PushArgument(a3);
-        if (n > 3) env.PushArgument(a4);
-        if (n > 4) env.PushArgument(a5);
-        if (n > 5) env.PushArgument(a6);
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool PushArgs<T1, T2, T3, T4, T5, T6>(LuaEnv env, int top, int n, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) =>
+        (n < 1 || env.PushArgument(a1, top)) && (n < 2 || env.PushArgument(a2, top)) && (n < 3 || env.PushArgument(a3, top))
+        && (n < 4 || env.PushArgument(a4, top)) && (n < 5 || env.PushArgument(a5, top)) && (n < 6 || env.PushArgument(a6, top));
 }
 
 /// <summary>Fills the argument slots a shape does not have.</summary>

@@ -295,9 +295,17 @@ sealed class NativeCallGuard
     }
 
     /// <summary>Guards the metatables made since the last call; cheap when there are none.</summary>
+    /// <summary>Whether metatables made since the last flush wait for their guard.</summary>
+    public bool Pending => _pending;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Flush(LuaState L)
     {
-        if (!_pending) return;
+        if (_pending) FlushPending(L);
+    }
+
+    void FlushPending(LuaState L)
+    {
         _pending = false;
         int top = L.GetTop();
         L.RawGetInteger(RegistryIndex, _flushRef);

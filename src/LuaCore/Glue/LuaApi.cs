@@ -94,6 +94,18 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_copy(IntPtr L, int from, int to);
 
+    // Grows the stack when it must; it runs no Lua code and no finalizer (a failed allocation collects in the
+    // emergency mode, which leaves finalizers for later), so it cannot call back into .NET.
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_checkstack(IntPtr L, int n);
+
+    // Runs Lua, which may call back into .NET: it keeps the thread transition.
+    [LibraryImport(Library)]
+    public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+
+    /// <summary>Free slots a C function (and the main thread outside any call) starts with: LUA_MINSTACK.</summary>
+    public const int MinStack = 20;
+
     [LibraryImport(Library)]
     public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 }
