@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Engine;
 
@@ -145,9 +144,7 @@ public sealed class Texture2D : Texture
     {
         var rgba = (byte[])_rgba.Clone();
         FlipRows(rgba, _width * 4, _height);
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, _width, _height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
+        return PngWriter.Encode(rgba, _width, _height, System.IO.Compression.CompressionLevel.SmallestSize);
     }
 
     public static Texture2D whiteTexture

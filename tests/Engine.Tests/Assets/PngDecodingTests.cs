@@ -125,6 +125,24 @@ public class PngDecodingTests
         Assert.Equal(General(png), fast.Rgba);
     }
 
+    [Theory]
+    [InlineData(Picture.Noise, 37, 23)]
+    [InlineData(Picture.Stripes, 1, 1)]
+    [InlineData(Picture.Gradient, 5, 17)]
+    public void A_texture_written_as_PNG_reads_back_with_its_pixels_in_either_decoder(Picture kind, int w, int h)
+    {
+        var raw = Pixels(kind, w, h, 4);
+        var pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32(raw[i * 4], raw[i * 4 + 1], raw[i * 4 + 2], raw[i * 4 + 3]);
+        var t = new Texture2D(w, h);
+        t.SetPixels32(pixels);
+        var png = t.EncodeToPNG();
+        var fast = PngFastPath.TryDecode(png);
+        Assert.NotNull(fast);
+        Assert.Equal(raw, fast.Rgba);
+        Assert.Equal(raw, General(png));
+    }
+
     [Fact]
     public void The_demo_card_atlas_decodes_alike_both_ways()
     {
