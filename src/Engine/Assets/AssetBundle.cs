@@ -296,7 +296,7 @@ public sealed class AssetBundle : Object
                 Shader.Register(shader);
                 return shader;
             }
-            case BundleAssetKinds.Prefab: return new Prefab(stem, SceneData.Parse(Encoding.UTF8.GetString(Payload(e))));
+            case BundleAssetKinds.Prefab: return new Prefab(stem, SceneData.Parse(Payload(e)));
             case BundleAssetKinds.DataAsset: return new DataAsset(stem, Encoding.UTF8.GetString(Payload(e)));
             default: throw new InvalidDataException($"unknown asset type '{e.Type}'");
         }

@@ -35,8 +35,13 @@ public sealed class SceneData
     public static Func<string, Type, Object?>? AssetResolver { get; set; }
 
     /// <exception cref="JsonException">The text is not JSON, or not a tree of the shape above (a <see cref="SceneDataException"/> naming where).</exception>
-    public static SceneData Parse(string json)
+    public static SceneData Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>The same, from the UTF-8 bytes of a file or bundle entry, without turning them into text first.</summary>
+    /// <exception cref="JsonException">As for the text.</exception>
+    public static SceneData Parse(ReadOnlyMemory<byte> json)
     {
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..]; // a byte-order mark, as editors may save
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement.Clone();
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs))
@@ -172,7 +177,7 @@ public sealed class SceneData
         _ => "nothing",
     };
 
-    public static SceneData Load(string path) => Parse(File.ReadAllText(path));
+    public static SceneData Load(string path) => Parse(File.ReadAllBytes(path));
 
     /// <summary>Builds the objects into the active scene without waking them (scene loads wake afterwards).</summary>
     internal List<GameObject> Build(Transform? parent = null)

@@ -67,6 +67,20 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Scene_data_reads_alike_from_text_from_its_bytes_and_from_a_file_saved_with_a_byte_order_mark()
+    {
+        Directory.CreateDirectory(_f.DataDir);
+        var path = Path.Combine(_f.DataDir, "bom.json");
+        File.WriteAllText(path, Json, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(path)[..3]);
+        foreach (var data in new[] { SceneData.Parse(Json), SceneData.Parse(System.Text.Encoding.UTF8.GetBytes(Json)), SceneData.Load(path) })
+        {
+            Assert.Equal("Main", data.Name);
+            Assert.Empty(data.CheckFields());
+        }
+    }
+
+    [Fact]
     public void Loading_a_single_scene_destroys_the_old_one_but_keeps_objects_marked_to_survive()
     {
         SceneManager.LoadScene(SceneData.Parse(Json));
