@@ -77,7 +77,9 @@ public sealed class GameObject : Object
         if (c is Behaviour b) World.Unregister(b);
     }
 
-    internal IReadOnlyList<Component> ComponentList => _components;
+    // The list itself, not an interface: a foreach over it, done every frame by input and masking, then boxes nothing.
+    // Callers only read it.
+    internal List<Component> ComponentList => _components;
 
     public T? GetComponent<T>() where T : class
     {
