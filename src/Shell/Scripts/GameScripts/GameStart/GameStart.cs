@@ -27,8 +27,8 @@ public class GameStart : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        // Off the main thread while start-up goes on: the look through the classes Lua may reach, and the local
-        // store's library, both needed once the game's Lua starts.
+        // Off the main thread while start-up goes on: the Lua environment (no game code runs in it yet) and the
+        // local store's library, both needed once the game's Lua starts.
         LuaManager.PrepareLuaEnv();
         Platform.ObjectStore.ObjectDatabase.Warm();
         var persistent = Application.persistentDataPath;

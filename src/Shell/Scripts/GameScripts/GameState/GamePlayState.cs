@@ -34,7 +34,7 @@ public class GamePlayState : GameBaseState
             tinker.SetTinkerLoadingInfo(EnteringGameKey, 0.8f, 2.0f);
         }
         GameStateManager.GamePlayStateLog(LogTag, InitStart);
-        LuaManager.PrepareLuaEnv(); // the environment is made once the icon atlases are in
+        LuaManager.PrepareLuaEnv(); // made meanwhile off the main thread if start-up has not begun it; taken once the icon atlases are in
         ResourceManager.Instance?.Initialize(ResourceManager.manifestFileName, null);
         BootPhases.Mark("bundle manifest");
         SpriteManager.Instance.LoadSprites(CallBack);
