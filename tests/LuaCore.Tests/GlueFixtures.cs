@@ -40,7 +40,6 @@ public sealed class GlueThing : GlueBase
     public void Fail() => throw new InvalidOperationException("thing failed");
     public static GlueThing Make() => new();
     public float Measure(GluePoint p) => p.x * 10 + p.y;
-    // An optional parameter keeps this on the reflective path.
     public float MeasureFar(GluePoint p, float k = 100) => p.x * k + p.y;
 }
 
@@ -53,7 +52,7 @@ public struct GluePoint
         y *= k;
     }
     public readonly float Sum => x + y;
-    // Reflective too: changes the value it is called on.
+    // Changes the value it is called on.
     public void Shift(float dx, float dy = 0)
     {
         x += dx;

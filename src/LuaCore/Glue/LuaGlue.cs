@@ -188,6 +188,32 @@ public static partial class LuaGlue
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsString(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TypeString;
 
+    /// <summary>A table, or nil where the parameter may be nil: what the binding takes for a LuaTable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTable(IntPtr L, int i, bool required) => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeTable => true,
+        LuaApi.TypeNil => !required,
+        _ => false,
+    };
+
+    /// <summary>A function, or nil where the parameter may be nil: what the binding takes for a LuaFunction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsFunction(IntPtr L, int i, bool required) => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeFunction => true,
+        LuaApi.TypeNil => !required,
+        _ => false,
+    };
+
+    /// <summary>A function to become the delegate, a handle of one, or nil where the parameter may be nil.</summary>
+    public static bool IsDelegate<T>(IntPtr L, int i, GlueContext cx, bool required) where T : Delegate => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeFunction => true,
+        LuaApi.TypeNil => !required,
+        _ => cx.ObjectAt(L, i) is T,
+    };
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt(IntPtr L, int i) => (int)LuaApi.lua_tointegerx(L, i, IntPtr.Zero);
 
