@@ -76,7 +76,8 @@ enum Scalar { None, Int, Long, Float, Double, Bool, Text, Bytes, Object, Struct,
 
 /// <param name="TypeName">the C# type, for handles</param>
 /// <param name="Required">marked [LuaRequired]: a nil is left to the binding, which refuses it</param>
-sealed record ParamModel(Scalar Type, string TypeName, bool Required = false);
+/// <param name="Nil">a handle that may also be nil, as the binding passes nil for a class: only where no other overload takes as many arguments</param>
+sealed record ParamModel(Scalar Type, string TypeName, bool Required = false, bool Nil = false);
 
 /// <param name="ReturnType">the C# type of the result, for structs held inline</param>
 /// <param name="Defaults">the values of the parameters not given, as C# expressions</param>
@@ -140,8 +141,11 @@ static class Model
         {
             var group = declared.OfType<IMethodSymbol>().Where(m => m.Name == name && IsPublicMethod(m)).ToList();
             // A name shared by static and instance members, by other kinds of member or with a base class
-            // keeps its whole overload set on the reflective path.
-            if (group.Select(m => m.IsStatic).Distinct().Count() != 1 || declared.Any(m => m.Name == name && m is not IMethodSymbol) || InBase(owner, name)) continue;
+            // keeps its whole overload set on the reflective path. The binding looks for an instance method
+            // among instance members only, and for a static among statics, so a base's members of the other
+            // kind do not count.
+            if (group.Select(m => m.IsStatic).Distinct().Count() != 1 || declared.Any(m => m.Name == name && m is not IMethodSymbol)
+                || InBase(owner, name, group[0].IsStatic)) continue;
             if (!instances && !group[0].IsStatic) continue;
             methods.AddRange(Served(group, ownerName));
         }
@@ -202,6 +206,8 @@ static class Model
             if (takers.Any(o => o.Forms is null)) continue;
             var forms = takers.SelectMany(o => o.Forms!).Where(f => f.Params.Count == n).ToList();
             if (takers.Count > 1 && forms.Any(f => f.Defaults.Count > 0 || f.Params.Any(p => IsLoose(p.Type)))) continue;
+            if (takers.Count == 1)
+                forms = forms.Select(f => f with { Params = new EquatableArray<ParamModel>(f.Params.Select(p => p.Type == Scalar.Object && !p.Required ? p with { Nil = true } : p).ToArray()) }).ToList();
             served.AddRange(forms);
         }
         return served.Select(f => f.Void).Distinct().Count() == 1 ? served : [];
@@ -257,10 +263,10 @@ static class Model
         };
     }
 
-    static bool InBase(INamedTypeSymbol type, string name)
+    static bool InBase(INamedTypeSymbol type, string name, bool? statics = null)
     {
         for (var b = type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object && b.SpecialType != SpecialType.System_ValueType; b = b.BaseType)
-            if (!b.GetMembers(name).IsEmpty) return true;
+            if (b.GetMembers(name).Any(m => statics is not { } s || m.IsStatic == s)) return true;
         return false;
     }
 
@@ -490,6 +496,7 @@ static class Emitter
         Scalar.Long => $"G.IsLong(L, {i})",
         Scalar.Float or Scalar.Double => $"G.IsNumber(L, {i})",
         Scalar.Bool => $"G.IsBoolean(L, {i})",
+        Scalar.Object when p.Nil => $"G.TryObjectOrNil<{p.TypeName}>(L, {i}, cx, out var a{temp})",
         Scalar.Object => $"G.TryObject<{p.TypeName}>(L, {i}, cx, out var a{temp})",
         Scalar.Struct => $"G.TryStruct<{p.TypeName}>(L, {i}, cx, out var a{temp})",
         Scalar.Boxed => $"cx.IsPlainValue(L, {i}, {Flag(p.Required)})",

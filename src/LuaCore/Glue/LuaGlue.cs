@@ -159,6 +159,20 @@ public static partial class LuaGlue
         return false;
     }
 
+    /// <summary>As <see cref="TryObject{T}"/>, and nil as null, as the binding passes nil for a class.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryObjectOrNil<T>(IntPtr L, int i, GlueContext cx, out T? value) where T : class
+    {
+        if (LuaApi.lua_type(L, i) == LuaApi.TypeNil)
+        {
+            value = null;
+            return true;
+        }
+        bool ok = TryObject<T>(L, i, cx, out var v);
+        value = v;
+        return ok;
+    }
+
     /// <summary>The boxed struct in the slot, to be read or changed in place as the reflective binding does.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryBox<T>(IntPtr L, int i, GlueContext cx, out object box) where T : struct
