@@ -68,17 +68,27 @@ public sealed class LuaGlueGenerator : IIncrementalGenerator
 }
 
 /// <summary>How a value crosses: converted by the glue itself, or a native handle of the binding.</summary>
-enum Scalar { None, Int, Long, Float, Double, Bool, Text, Bytes, Object, Struct, Any }
+/// <remarks>
+/// Boxed (an <c>object</c>), Table, Function and Delegate take what the binding's conversion makes of the Lua
+/// value, nil included: they are served only where no other overload could take the same number of arguments.
+/// </remarks>
+enum Scalar { None, Int, Long, Float, Double, Bool, Text, Bytes, Object, Struct, Any, Boxed, Table, Function, Delegate }
 
 /// <param name="TypeName">the C# type, for handles</param>
-sealed record ParamModel(Scalar Type, string TypeName);
+/// <param name="Required">marked [LuaRequired]: a nil is left to the binding, which refuses it</param>
+/// <param name="Nil">a handle that may also be nil, as the binding passes nil for a class: only where no other overload takes as many arguments</param>
+sealed record ParamModel(Scalar Type, string TypeName, bool Required = false, bool Nil = false);
 
 /// <param name="ReturnType">the C# type of the result, for structs held inline</param>
-sealed record MethodModel(string Name, bool Instance, EquatableArray<ParamModel> Params, Scalar Returns, bool Void, string ReturnType);
+/// <param name="Defaults">the values of the parameters not given, as C# expressions</param>
+/// <param name="Owner">the class a static is called on, when it is a base of the published class</param>
+sealed record MethodModel(string Name, bool Instance, EquatableArray<ParamModel> Params, Scalar Returns, bool Void, string ReturnType,
+    EquatableArray<string> Defaults = default, string? Owner = null);
 
 /// <param name="Type">how a read answers</param>
 /// <param name="Write">how a write is taken; None when it is not glued</param>
-sealed record PropertyModel(string Name, bool Instance, Scalar Type, Scalar Write, string TypeName, bool CanRead);
+/// <param name="Owner">the class a static is read on, when it is a base of the published class</param>
+sealed record PropertyModel(string Name, bool Instance, Scalar Type, Scalar Write, string TypeName, bool CanRead, string? Owner = null);
 
 /// <param name="Inline">a struct of unmanaged fields only: Lua holds its bytes in a userdata of its own</param>
 sealed record ClassModel(string Key, string FullName, bool IsStruct, bool Inline, EquatableArray<MethodModel> Methods, EquatableArray<PropertyModel> Properties);
@@ -95,84 +105,168 @@ static class Model
 
         var members = type.GetMembers();
         var methods = new List<MethodModel>();
-        foreach (var group in members.OfType<IMethodSymbol>()
-                     .Where(m => m.MethodKind == MethodKind.Ordinary && m.DeclaredAccessibility == Accessibility.Public)
-                     .GroupBy(m => m.Name))
+        var properties = new List<PropertyModel>();
+        AddMembers(type, members, members, instances: true, null, methods, properties);
+
+        // Static members of the bases, which the binding finds on the class by going up to the nearest base
+        // that declares the name: a name declared nearer (any kind of member) keeps its further ones apart.
+        var nearer = new HashSet<string>(members.Select(m => m.Name), StringComparer.Ordinal);
+        for (var b = type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object && b.SpecialType != SpecialType.System_ValueType; b = b.BaseType)
         {
-            var name = group.Key;
-            // A name shared by static and instance members, by other kinds of member or with a base class
-            // keeps its whole overload set on the reflective path.
-            if (group.Select(m => m.IsStatic).Distinct().Count() != 1 || members.Any(m => m.Name == name && m is not IMethodSymbol) || InBase(type, name)) continue;
-            var forms = new List<MethodModel>();
-            foreach (var m in group)
-            {
-                if (Form(m) is not { } form) { forms = null; break; }
-                forms.Add(form);
-            }
-            if (forms is null || forms.Select(f => f.Void).Distinct().Count() != 1) continue;
-            methods.AddRange(forms);
+            var declared = b.GetMembers();
+            var statics = declared.Where(m => m.IsStatic && !nearer.Contains(m.Name)).ToImmutableArray();
+            if (b.DeclaredAccessibility == Accessibility.Public && !b.IsRefLikeType)
+                AddMembers(b, declared, statics, instances: false, Name(b), methods, properties);
+            nearer.UnionWith(declared.Select(m => m.Name));
         }
 
-        var properties = new List<PropertyModel>();
-        foreach (var m in members)
-        {
-            if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared || InBase(type, m.Name)) continue;
-            if (members.Count(o => o.Name == m.Name) != 1) continue;
-            var name = m.Name;
-            switch (m)
-            {
-                case IPropertySymbol { IsIndexer: false, ReturnsByRef: false, ReturnsByRefReadonly: false } p:
-                {
-                    bool read = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-                    var write = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } ? ParamOf(p.Type) : Scalar.None;
-                    var result = ResultOf(p.Type);
-                    if (!read) result = Scalar.None;
-                    if (result != Scalar.None || write != Scalar.None)
-                        properties.Add(new PropertyModel(name, !p.IsStatic, result, write, Name(p.Type), result != Scalar.None));
-                    break;
-                }
-                case IFieldSymbol f:
-                {
-                    var result = ResultOf(f.Type);
-                    var write = f.IsReadOnly || f.IsConst ? Scalar.None : ParamOf(f.Type);
-                    // A field of a struct on a struct would be changed on a copy.
-                    if (write == Scalar.Struct && type.TypeKind == TypeKind.Struct && !f.IsStatic) write = Scalar.None;
-                    if (result != Scalar.None)
-                        properties.Add(new PropertyModel(name, !f.IsStatic, result, write, Name(f.Type), true));
-                    break;
-                }
-            }
-        }
         if (methods.Count == 0 && properties.Count == 0) return null;
         bool isStruct = type.TypeKind == TypeKind.Struct;
         return new ClassModel(Key(type), Name(type), isStruct, isStruct && type.IsUnmanagedType,
             new EquatableArray<MethodModel>(methods.ToArray()), new EquatableArray<PropertyModel>(properties.ToArray()));
     }
 
+    // The most parameters a callback shape of the environment takes (LuaCore.Binding.CallbackShapes).
+    const int MaxCallbackParameters = 6;
+
     /// <summary>Classes that stay on the reflective path whatever their members.</summary>
     static readonly string[] ReflectiveNames = ["LuaJsonUtil", "GuideMask", "LocalizeManager"];
 
-    static MethodModel? Form(IMethodSymbol m)
+    // The servable members among candidates, declared by owner (whose members are all declared); ownerName
+    // is set for a base's statics, which are called on the base.
+    static void AddMembers(INamedTypeSymbol owner, ImmutableArray<ISymbol> declared, ImmutableArray<ISymbol> candidates, bool instances,
+        string? ownerName, List<MethodModel> methods, List<PropertyModel> properties)
+    {
+        foreach (var name in candidates.OfType<IMethodSymbol>().Where(IsPublicMethod).Select(m => m.Name).Distinct())
+        {
+            var group = declared.OfType<IMethodSymbol>().Where(m => m.Name == name && IsPublicMethod(m)).ToList();
+            // A name shared by static and instance members, by other kinds of member or with a base class
+            // keeps its whole overload set on the reflective path. The binding looks for an instance method
+            // among instance members only, and for a static among statics, so a base's members of the other
+            // kind do not count.
+            if (group.Select(m => m.IsStatic).Distinct().Count() != 1 || declared.Any(m => m.Name == name && m is not IMethodSymbol)
+                || InBase(owner, name, group[0].IsStatic)) continue;
+            if (!instances && !group[0].IsStatic) continue;
+            methods.AddRange(Served(group, ownerName));
+        }
+
+        foreach (var m in candidates)
+        {
+            if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared || InBase(owner, m.Name)) continue;
+            if (declared.Count(o => o.Name == m.Name) != 1 || !instances && !m.IsStatic) continue;
+            var name = m.Name;
+            switch (m)
+            {
+                case IPropertySymbol { IsIndexer: false, ReturnsByRef: false, ReturnsByRefReadonly: false } p:
+                {
+                    bool read = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+                    var write = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } ? WriteOf(p.Type) : Scalar.None;
+                    var result = ResultOf(p.Type);
+                    if (!read) result = Scalar.None;
+                    if (result != Scalar.None || write != Scalar.None)
+                        properties.Add(new PropertyModel(name, !p.IsStatic, result, write, Name(p.Type), result != Scalar.None, ownerName));
+                    break;
+                }
+                case IFieldSymbol f:
+                {
+                    var result = ResultOf(f.Type);
+                    var write = f.IsReadOnly || f.IsConst ? Scalar.None : WriteOf(f.Type);
+                    // A field of a struct on a struct would be changed on a copy.
+                    if (write == Scalar.Struct && owner.TypeKind == TypeKind.Struct && !f.IsStatic) write = Scalar.None;
+                    if (result != Scalar.None)
+                        properties.Add(new PropertyModel(name, !f.IsStatic, result, write, Name(f.Type), true, ownerName));
+                    break;
+                }
+            }
+        }
+    }
+
+    static bool IsPublicMethod(IMethodSymbol m) => m.MethodKind == MethodKind.Ordinary && m.DeclaredAccessibility == Accessibility.Public;
+
+    /// <summary>
+    /// The forms served of one overload set. The binding tries every overload (generic ones too) against the
+    /// arguments given, and an overload takes from its required count of arguments up to all of them, or any
+    /// number past a params array. A number of arguments is served only where no overload the glue cannot
+    /// serve could take it, and, where a form fills in defaults or takes values the binding converts
+    /// (objects, tables, functions, delegates), only where no other overload could take it.
+    /// </summary>
+    static IEnumerable<MethodModel> Served(List<IMethodSymbol> group, string? owner)
+    {
+        var overloads = group.Select(m =>
+        {
+            var taken = m.Parameters.Where(p => !(p.RefKind == RefKind.Out)).ToList();
+            int min = taken.Count(p => !p.IsOptional && !p.IsParams);
+            int max = taken.Any(p => p.IsParams) ? int.MaxValue : taken.Count;
+            return (Min: min, Max: max, Forms: Forms(m, owner));
+        }).ToList();
+        var served = new List<MethodModel>();
+        foreach (var n in overloads.Where(o => o.Forms is not null).SelectMany(o => o.Forms!).Select(f => f.Params.Count).Distinct().OrderBy(n => n))
+        {
+            var takers = overloads.Where(o => o.Min <= n && n <= o.Max).ToList();
+            if (takers.Any(o => o.Forms is null)) continue;
+            var forms = takers.SelectMany(o => o.Forms!).Where(f => f.Params.Count == n).ToList();
+            if (takers.Count > 1 && forms.Any(f => f.Defaults.Count > 0 || f.Params.Any(p => IsLoose(p.Type)))) continue;
+            if (takers.Count == 1)
+                forms = forms.Select(f => f with { Params = new EquatableArray<ParamModel>(f.Params.Select(p => p.Type == Scalar.Object && !p.Required ? p with { Nil = true } : p).ToArray()) }).ToList();
+            served.AddRange(forms);
+        }
+        return served.Select(f => f.Void).Distinct().Count() == 1 ? served : [];
+    }
+
+    public static bool IsLoose(Scalar s) => s is Scalar.Boxed or Scalar.Table or Scalar.Function or Scalar.Delegate;
+
+    // A form for each number of arguments the method takes, the parameters not given filled in with their
+    // defaults as the binding fills them in; null when the glue cannot serve the method.
+    static List<MethodModel>? Forms(IMethodSymbol m, string? owner)
     {
         if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || m.IsExtensionMethod) return null;
         var ps = new List<ParamModel>();
+        var defaults = new List<string>();
         foreach (var p in m.Parameters)
         {
-            if (p.RefKind != RefKind.None || p.IsParams || p.IsOptional) return null;
+            if (p.RefKind != RefKind.None || p.IsParams) return null;
             var t = ParamOf(p.Type);
             if (t == Scalar.None) return null;
-            ps.Add(new ParamModel(t, Name(p.Type)));
+            ps.Add(new ParamModel(t, Name(p.Type), p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "LuaCore.LuaRequiredAttribute")));
+            if (p.IsOptional)
+            {
+                if (!p.HasExplicitDefaultValue || Literal(p.Type, p.ExplicitDefaultValue) is not { } literal) return null;
+                defaults.Add(literal);
+            }
+            else if (defaults.Count > 0) return null;
         }
-        var args = new EquatableArray<ParamModel>(ps.ToArray());
-        if (m.ReturnsVoid) return new MethodModel(m.Name, !m.IsStatic, args, Scalar.None, true, "");
-        var r = ResultOf(m.ReturnType);
-        return r == Scalar.None ? null : new MethodModel(m.Name, !m.IsStatic, args, r, false, Name(m.ReturnType));
+        Scalar r = Scalar.None;
+        if (!m.ReturnsVoid && (r = ResultOf(m.ReturnType)) == Scalar.None) return null;
+        var forms = new List<MethodModel>();
+        for (int given = ps.Count - defaults.Count; given <= ps.Count; given++)
+            forms.Add(new MethodModel(m.Name, !m.IsStatic, new EquatableArray<ParamModel>(ps.Take(given).ToArray()), r, m.ReturnsVoid,
+                m.ReturnsVoid ? "" : Name(m.ReturnType), new EquatableArray<string>(defaults.Skip(given - (ps.Count - defaults.Count)).ToArray()), owner));
+        return forms;
     }
 
-    static bool InBase(INamedTypeSymbol type, string name)
+    // A parameter's default as a C# expression of its type: null and `default` as default(T).
+    static string? Literal(ITypeSymbol type, object? value)
+    {
+        var t = Name(type);
+        var inv = CultureInfo.InvariantCulture;
+        return value switch
+        {
+            null => $"default({t})",
+            _ when type.TypeKind == TypeKind.Enum => $"({t})({Convert.ToString(value, inv)})",
+            string s => SymbolDisplay.FormatLiteral(s, quote: true),
+            bool b => b ? "true" : "false",
+            int i => i.ToString(inv),
+            long l => l.ToString(inv) + "L",
+            float f => float.IsNaN(f) ? "float.NaN" : float.IsPositiveInfinity(f) ? "float.PositiveInfinity" : float.IsNegativeInfinity(f) ? "float.NegativeInfinity" : f.ToString("R", inv) + "f",
+            double d => double.IsNaN(d) ? "double.NaN" : double.IsPositiveInfinity(d) ? "double.PositiveInfinity" : double.IsNegativeInfinity(d) ? "double.NegativeInfinity" : d.ToString("R", inv) + "d",
+            _ => null,
+        };
+    }
+
+    static bool InBase(INamedTypeSymbol type, string name, bool? statics = null)
     {
         for (var b = type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object && b.SpecialType != SpecialType.System_ValueType; b = b.BaseType)
-            if (!b.GetMembers(name).IsEmpty) return true;
+            if (b.GetMembers(name).Any(m => statics is not { } s || m.IsStatic == s)) return true;
         return false;
     }
 
@@ -193,7 +287,20 @@ static class Model
     {
         var s = ScalarOf(t);
         if (s != Scalar.None) return s;
+        if (t.SpecialType == SpecialType.System_Object) return Scalar.Boxed;
         if (t is not INamedTypeSymbol { DeclaredAccessibility: Accessibility.Public, IsUnboundGenericType: false } n || n.SpecialType != SpecialType.None) return Scalar.None;
+        switch (n.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat))
+        {
+            case "global::NLua.LuaTable": return Scalar.Table;
+            case "global::NLua.LuaFunction": return Scalar.Function;
+        }
+        // A delegate of a shape the environment registers: a Lua function becomes it through LuaEnv.
+        if (n.TypeKind == TypeKind.Delegate)
+            return n.DelegateInvokeMethod is { } invoke && invoke.Parameters.Length <= MaxCallbackParameters
+                && invoke.Parameters.All(p => p.RefKind == RefKind.None && !p.Type.IsRefLikeType && p.Type is not IPointerTypeSymbol)
+                && !invoke.ReturnsByRef && !invoke.ReturnsByRefReadonly && !invoke.ReturnType.IsRefLikeType
+                && !n.TypeArguments.Any(a => a is ITypeParameterSymbol)
+                ? Scalar.Delegate : Scalar.None;
         if (n.IsRefLikeType || n.NullableAnnotation == NullableAnnotation.Annotated && n.IsValueType) return Scalar.None;
         if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return Scalar.None;
         return n.TypeKind switch
@@ -202,6 +309,13 @@ static class Model
             TypeKind.Struct => Scalar.Struct,
             _ => Scalar.None,
         };
+    }
+
+    // A property or field write: values the binding converts (delegates are checked by the guard) stay with it.
+    static Scalar WriteOf(ITypeSymbol t)
+    {
+        var s = ParamOf(t);
+        return IsLoose(s) ? Scalar.None : s;
     }
 
     // A result: a converted value, or anything else pushed as the binding pushes it.
@@ -273,7 +387,7 @@ static class Emitter
         foreach (var p in c.Properties)
         {
             var prefix = p.Instance ? "I" : "";
-            var target = p.Instance ? "self" : c.FullName;
+            var target = p.Instance ? "self" : p.Owner ?? c.FullName;
             if (p.CanRead)
             {
                 var fn = prefix + "G_" + p.Name;
@@ -325,7 +439,7 @@ static class Emitter
     // those that take any number: an integer argument picks the int form, any other number the float form.
     static void WriteMethod(StringBuilder w, ClassModel c, string fn, bool instance, List<MethodModel> forms, HashSet<string> inline)
     {
-        bool handles = instance || forms.Any(f => f.Returns == Scalar.Any || f.Params.Any(p => p.Type is Scalar.Object or Scalar.Struct));
+        bool handles = instance || forms.Any(f => f.Returns == Scalar.Any || f.Params.Any(p => p.Type is Scalar.Object or Scalar.Struct || Model.IsLoose(p.Type)));
         Open(w, fn, handles);
         int first = instance ? 2 : 1;
         if (instance) Self(w, c, "                ");
@@ -339,8 +453,8 @@ static class Emitter
             {
                 temp++;
                 var checks = form.Params.Select((p, i) => Check(p, i + first, temp * 16 + i)).ToList();
-                var args = string.Join(", ", form.Params.Select((p, i) => Read(p, i + first, temp * 16 + i)));
-                var call = $"{(instance ? "self" : c.FullName)}.{form.Name}({args})";
+                var args = string.Join(", ", form.Params.Select((p, i) => Read(p, i + first, temp * 16 + i)).Concat(form.Defaults));
+                var call = $"{(instance ? "self" : form.Owner ?? c.FullName)}.{form.Name}({args})";
                 var indent = "                    ";
                 if (checks.Count > 0) w.AppendLine($"{indent}if ({string.Join(" && ", checks)})");
                 w.AppendLine($"{indent}{{");
@@ -382,8 +496,13 @@ static class Emitter
         Scalar.Long => $"G.IsLong(L, {i})",
         Scalar.Float or Scalar.Double => $"G.IsNumber(L, {i})",
         Scalar.Bool => $"G.IsBoolean(L, {i})",
+        Scalar.Object when p.Nil => $"G.TryObjectOrNil<{p.TypeName}>(L, {i}, cx, out var a{temp})",
         Scalar.Object => $"G.TryObject<{p.TypeName}>(L, {i}, cx, out var a{temp})",
         Scalar.Struct => $"G.TryStruct<{p.TypeName}>(L, {i}, cx, out var a{temp})",
+        Scalar.Boxed => $"cx.IsPlainValue(L, {i}, {Flag(p.Required)})",
+        Scalar.Table => $"G.IsTable(L, {i}, {Flag(p.Required)})",
+        Scalar.Function => $"G.IsFunction(L, {i}, {Flag(p.Required)})",
+        Scalar.Delegate => $"G.IsDelegate<{p.TypeName}>(L, {i}, cx, {Flag(p.Required)})",
         _ => $"G.IsString(L, {i})",
     };
 
@@ -397,8 +516,14 @@ static class Emitter
         Scalar.Bytes => $"G.ToBytes(L, {i})",
         Scalar.Object => $"a{temp}",
         Scalar.Struct => $"a{temp}",
+        Scalar.Boxed => $"cx.ToObject(L, {i})",
+        Scalar.Table => $"(global::NLua.LuaTable)cx.ToObject(L, {i})",
+        Scalar.Function => $"(global::NLua.LuaFunction)cx.ToObject(L, {i})",
+        Scalar.Delegate => $"cx.ToDelegate<{p.TypeName}>(L, {i})",
         _ => $"G.ToText(L, {i})",
     };
+
+    static string Flag(bool b) => b ? "true" : "false";
 
     // inlineType: the result's type when it is a struct held inline.
     static string Push(Scalar t, string value, string? inlineType) => t switch

@@ -51,14 +51,28 @@ public sealed partial class LuaEnv
     /// </summary>
     public T GetCallback<T>(LuaFunction function) where T : Delegate
     {
-        var target = (LuaCallbackTarget)Activator.CreateInstance(RegisterShape(typeof(T), required: true)!)!;
         var L = State;
         using (new StackScope(L))
         {
             _pushObject(L, function);
-            target.Function = (LuaFunction)ToObject(L, -1)!;
+            return CallbackFor<T>((LuaFunction)ToObject(L, -1)!);
         }
+    }
+
+    /// <summary>
+    /// The delegate the binding makes of a Lua function for a parameter of type <typeparamref name="T"/>:
+    /// our target of its shape, holding this reference.
+    /// </summary>
+    internal T CallbackFor<T>(LuaFunction function) where T : Delegate
+    {
+        var target = (LuaCallbackTarget)Activator.CreateInstance(ShapeTarget<T>.Type ??= RegisterShape(typeof(T), required: true)!)!;
+        target.Function = function;
         return (T)Delegate.CreateDelegate(typeof(T), target, nameof(ActionTarget.CallFunction));
+    }
+
+    static class ShapeTarget<T>
+    {
+        public static Type? Type;
     }
 
     /// <summary>A callback for a single call: its Lua function is released right after it has run.</summary>

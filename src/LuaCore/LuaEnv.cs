@@ -52,7 +52,7 @@ public sealed partial class LuaEnv : IDisposable
         var L = State;
         _main = L.Handle;
         _handlerRef = MakeHandler(L);
-        _glue = new GlueContext(L, _translator, NLuaInternals.Objects(_translator), _translator.Tag, _pushObject, _guard);
+        _glue = new GlueContext(this, L, _translator, NLuaInternals.Objects(_translator), _translator.Tag, _pushObject, _guard);
         _guard.PushGlueFunction = PushGlueFunction;
         _guard.Install(L, s => s.PCall(s.GetTop() - 1, 4, 0));
         Register(this);

@@ -5,7 +5,7 @@ public static class GluedClasses
 {
     [LuaPublishingList]
     public static readonly Type[] Classes = [typeof(Probe), typeof(Numbers), typeof(GlueProbe), typeof(Engine.Random), typeof(Engine.Mathf),
-        typeof(GlueBase), typeof(GlueThing), typeof(GluePoint)];
+        typeof(GlueBase), typeof(GlueThing), typeof(GluePoint), typeof(GlueTaker)];
 }
 
 public static class GlueProbe
@@ -22,6 +22,9 @@ public static class GlueProbe
 
 public class GlueBase
 {
+    // Reached through the published subclass too.
+    public static string Origin => "base";
+    public static int Twice(int n) => 2 * n;
     public int Level = 1;
     public virtual string Kind() => "base";
     public string Greet(string who) => "hello " + who;
@@ -40,7 +43,6 @@ public sealed class GlueThing : GlueBase
     public void Fail() => throw new InvalidOperationException("thing failed");
     public static GlueThing Make() => new();
     public float Measure(GluePoint p) => p.x * 10 + p.y;
-    // An optional parameter keeps this on the reflective path.
     public float MeasureFar(GluePoint p, float k = 100) => p.x * k + p.y;
 }
 
@@ -53,10 +55,41 @@ public struct GluePoint
         y *= k;
     }
     public readonly float Sum => x + y;
-    // Reflective too: changes the value it is called on.
+    // Changes the value it is called on.
     public void Shift(float dx, float dy = 0)
     {
         x += dx;
         y += dy;
     }
+}
+
+/// <summary>Parameters the glue takes as the binding converts them.</summary>
+public static class GlueTaker
+{
+    public static string Describe(object? o) => o switch
+    {
+        null => "null",
+        NLua.LuaTable t => "table " + t[1],
+        NLua.LuaFunction => "function",
+        GluePoint p => "point " + p.x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => o.GetType().Name + " " + Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    public static string Defaults(string a, int b = 7, string? c = null, float d = 1.5f, long e = -3) =>
+        string.Join(",", a, b, c ?? "null", d.ToString(System.Globalization.CultureInfo.InvariantCulture), e);
+
+    public static string Table(NLua.LuaTable? t) => t is null ? "null" : "table " + t["k"];
+
+    public static string Call(Func<int, string>? f)
+    {
+        if (f is null) return "null";
+        f = LuaEnv.Once(f);
+        return f(3);
+    }
+
+    // The generic form takes no arguments, so the one that takes a type is served.
+    public static string Named<T>() => typeof(T).Name;
+    public static string Named(Type t) => t.Name;
+
+    public static string Parent(GlueThing? parent = null) => parent is null ? "none" : parent.Kind();
 }

@@ -3,7 +3,7 @@ namespace LuaCore.Tests;
 /// <summary>The generated glue, from Lua: the same answers and errors as the reflective binding gave.</summary>
 public sealed class GlueTests : IDisposable
 {
-    readonly LuaEnv _env = new([typeof(GlueProbe), typeof(Probe), typeof(Engine.Mathf), typeof(GlueBase), typeof(GlueThing), typeof(GluePoint)]);
+    readonly LuaEnv _env = new([typeof(GlueProbe), typeof(Probe), typeof(Engine.Mathf), typeof(GlueBase), typeof(GlueThing), typeof(GluePoint), typeof(GlueTaker)]);
 
     public void Dispose() => _env.Dispose();
 
@@ -255,5 +255,76 @@ public sealed class GlueTests : IDisposable
         _env.FullCollect();
         Assert.InRange(_env.NativeObjectCount, 0, settled);
         Assert.Equal(7.0, Run("collectgarbage() return held.x")[0]);
+    }
+
+    [Theory]
+    // object: each Lua value as the binding converts it; a struct held inline goes on to the binding as a box
+    [InlineData("T.Describe('héllo ✓')", "String héllo ✓")]
+    [InlineData("T.Describe(5)", "Int64 5")]
+    [InlineData("T.Describe(2.5)", "Double 2.5")]
+    [InlineData("T.Describe(true)", "Boolean True")]
+    [InlineData("T.Describe(nil)", "null")]
+    [InlineData("T.Describe({ 'x' })", "table x")]
+    [InlineData("T.Describe(print)", "function")]
+    [InlineData("T.Describe(Thing.Make())", "GlueThing LuaCore.Tests.GlueThing")]
+    [InlineData("T.Describe(Thing.Make().Point)", "point 0")]
+    // optional parameters: each number of arguments, the rest filled in with their defaults
+    [InlineData("T.Defaults('a')", "a,7,null,1.5,-3")]
+    [InlineData("T.Defaults('a', 1, 'c')", "a,1,c,1.5,-3")]
+    [InlineData("T.Defaults('a', 1, 'c', 2.5, 9)", "a,1,c,2.5,9")]
+    // the binding passes over an optional parameter the value does not suit
+    [InlineData("T.Defaults('a', 'b')", "a,7,b,1.5,-3")]
+    [InlineData("T.Parent()", "none")]
+    [InlineData("T.Parent(nil)", "none")]
+    [InlineData("T.Parent(Thing.Make())", "thing")]
+    // tables, functions as delegates, types beside a generic form of the same name
+    [InlineData("T.Table({ k = 'v' })", "table v")]
+    [InlineData("T.Table(nil)", "null")]
+    [InlineData("T.Call(function(n) return 'got ' .. n end)", "got 3")]
+    [InlineData("T.Call(nil)", "null")]
+    [InlineData("T.Named(typeof(Thing))", "GlueThing")]
+    // a base's statics through the published subclass
+    [InlineData("Thing.Origin .. Thing.Twice(4)", "base8")]
+    public void Converted_parameters_arrive_as_the_binding_gives_them(string expression, string expected)
+    {
+        var r = Run($"local T, Thing = CS.LuaCore.Tests.GlueTaker, CS.LuaCore.Tests.GlueThing return {expression}");
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Theory]
+    [InlineData("T.Defaults()", "Invalid arguments to method: GlueTaker.Defaults")]
+    [InlineData("T.Table(5)", "Invalid arguments to method: GlueTaker.Table")]
+    [InlineData("T.Call(5)", "Invalid arguments to method: GlueTaker.Call")]
+    public void Converted_parameters_refuse_what_the_binding_refuses(string expression, string message)
+    {
+        var r = Run($"local T = CS.LuaCore.Tests.GlueTaker local ok, e = pcall(function() return {expression} end) return ok, tostring(e)");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void Tables_and_functions_handed_to_native_code_are_released()
+    {
+        const string Chunk = """
+            local T = CS.LuaCore.Tests.GlueTaker
+            for i = 1, 200 do
+                T.Call(function(n) return "x" end)
+                T.Describe({ i })
+                T.Table({ k = i })
+            end
+            """;
+        // Handles native code drops are released once .NET has finalized them, as the binding's are.
+        void Settle()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _env.FullCollect();
+        }
+        Run(Chunk);
+        Settle();
+        int settled = _env.RegistryCount();
+        Run(Chunk);
+        Settle();
+        Assert.InRange(_env.RegistryCount(), 0, settled);
     }
 }

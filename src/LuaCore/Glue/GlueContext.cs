@@ -25,8 +25,13 @@ public sealed class GlueContext
     int _handlesRef;
     GCHandle _handle;
 
-    internal GlueContext(LuaState main, NLua.ObjectTranslator translator, Dictionary<int, object> objects, IntPtr tag, Action<LuaState, object?> push, NativeCallGuard guard)
+    readonly Func<LuaState, int, object?> _getObject;
+    readonly LuaEnv _env;
+
+    internal GlueContext(LuaEnv env, LuaState main, NLua.ObjectTranslator translator, Dictionary<int, object> objects, IntPtr tag, Action<LuaState, object?> push, NativeCallGuard guard)
     {
+        _env = env;
+        _getObject = NLuaInternals.GetObject(translator);
         _main = main;
         _translator = translator;
         _objects = objects;
@@ -53,6 +58,40 @@ public sealed class GlueContext
         var p = LuaApi.lua_touserdata(L, i);
         return _objects.GetValueOrDefault(*(int*)p);
     }
+
+    /// <summary>
+    /// Whether the value is one the binding's conversion for an <c>object</c> parameter makes the same way
+    /// here: anything but a struct held inline (the binding gets a box of it and copies it back) and a table
+    /// whose __index is a native handle (the binding takes the handle instead); nil unless required.
+    /// </summary>
+    public bool IsPlainValue(IntPtr L, int i, bool required)
+    {
+        switch (LuaApi.lua_type(L, i))
+        {
+            case LuaApi.TypeNil: return !required;
+            case LuaApi.TypeUserData: return LuaGlue.InlineIdAt(L, i) == 0;
+            case LuaApi.TypeTable:
+                var state = StateOf(L);
+                if (state.GetMetaField(i, "__index") == KeraLua.LuaType.Nil) return true;
+                bool handle = ObjectAt(L, -1) is not null;
+                LuaApi.lua_settop(L, -2);
+                return !handle;
+            default: return true;
+        }
+    }
+
+    /// <summary>The value as the binding's own conversion makes it (a table or function becomes a handle of the binding).</summary>
+    public object? ToObject(IntPtr L, int i) => _getObject(StateOf(L), i);
+
+    /// <summary>The delegate for a Lua function, made by the environment's one callback path; a delegate handle as it is.</summary>
+    public T? ToDelegate<T>(IntPtr L, int i) where T : Delegate => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeFunction => _env.CallbackFor<T>((NLua.LuaFunction)ToObject(L, i)!),
+        LuaApi.TypeNil => null,
+        _ => (T?)ObjectAt(L, i),
+    };
+
+    LuaState StateOf(IntPtr L) => L == _main.Handle ? _main : LuaState.FromIntPtr(L);
 
     internal int InlineMetatable(int id) => (uint)id < (uint)_inlineMetatables.Length ? _inlineMetatables[id] : 0;
 
@@ -126,7 +165,7 @@ public sealed class GlueContext
             PushStruct(L, value, metatable);
             return;
         }
-        var state = L == _main.Handle ? _main : LuaState.FromIntPtr(L);
+        var state = StateOf(L);
         _push(state, value);
         _guard.Flush(state);
         if (isStruct) RememberMetatable(state, type);

@@ -15,6 +15,8 @@ public static unsafe partial class LuaApi
     public const int TypeBoolean = 1;
     public const int TypeNumber = 3;
     public const int TypeString = 4;
+    public const int TypeTable = 5;
+    public const int TypeFunction = 6;
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_gettop(IntPtr L);

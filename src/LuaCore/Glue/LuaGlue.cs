@@ -159,6 +159,20 @@ public static partial class LuaGlue
         return false;
     }
 
+    /// <summary>As <see cref="TryObject{T}"/>, and nil as null, as the binding passes nil for a class.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryObjectOrNil<T>(IntPtr L, int i, GlueContext cx, out T? value) where T : class
+    {
+        if (LuaApi.lua_type(L, i) == LuaApi.TypeNil)
+        {
+            value = null;
+            return true;
+        }
+        bool ok = TryObject<T>(L, i, cx, out var v);
+        value = v;
+        return ok;
+    }
+
     /// <summary>The boxed struct in the slot, to be read or changed in place as the reflective binding does.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryBox<T>(IntPtr L, int i, GlueContext cx, out object box) where T : struct
@@ -187,6 +201,32 @@ public static partial class LuaGlue
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsString(IntPtr L, int i) => LuaApi.lua_type(L, i) == LuaApi.TypeString;
+
+    /// <summary>A table, or nil where the parameter may be nil: what the binding takes for a LuaTable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTable(IntPtr L, int i, bool required) => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeTable => true,
+        LuaApi.TypeNil => !required,
+        _ => false,
+    };
+
+    /// <summary>A function, or nil where the parameter may be nil: what the binding takes for a LuaFunction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsFunction(IntPtr L, int i, bool required) => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeFunction => true,
+        LuaApi.TypeNil => !required,
+        _ => false,
+    };
+
+    /// <summary>A function to become the delegate, a handle of one, or nil where the parameter may be nil.</summary>
+    public static bool IsDelegate<T>(IntPtr L, int i, GlueContext cx, bool required) where T : Delegate => LuaApi.lua_type(L, i) switch
+    {
+        LuaApi.TypeFunction => true,
+        LuaApi.TypeNil => !required,
+        _ => cx.ObjectAt(L, i) is T,
+    };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt(IntPtr L, int i) => (int)LuaApi.lua_tointegerx(L, i, IntPtr.Zero);
