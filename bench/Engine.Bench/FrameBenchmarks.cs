@@ -68,8 +68,11 @@ public class BehaviourFrameBenchmarks
         public abstract void Call();
     }
 
+    // Kept a call: the JIT would otherwise see the one callee type, devirtualize the call and inline the empty
+    // body, and the loop would measure nothing but its own counter.
     sealed class EmptyCallee : Callee
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public override void Call() { }
     }
 }
