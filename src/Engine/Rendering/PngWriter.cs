@@ -26,13 +26,7 @@ static class PngWriter
         if (rgba.Length != (long)stride * height) throw new ArgumentException($"{rgba.Length} bytes are not {width}x{height} RGBA pixels", nameof(rgba));
 
         using var png = new MemoryStream();
-        png.Write(Signature);
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        WriteChunk(png, "IHDR"u8, header);
+        WriteStart(png, width, height, ColourRgba);
 
         using var data = new MemoryStream();
         using (var z = new ZLibStream(data, level, leaveOpen: true))
@@ -63,7 +57,22 @@ static class PngWriter
         for (; i < n; i++) Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref c, i) - Unsafe.Add(ref a, i));
     }
 
-    static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
+    internal const byte ColourGrey = 0, ColourRgb = 2, ColourRgba = 6;
+
+    /// <summary>The signature and the header of an 8-bit image without interlacing.</summary>
+    internal static void WriteStart(Stream png, int width, int height, byte colourType)
+    {
+        png.Write(Signature);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+        header[8] = 8; // bits per channel
+        header[9] = colourType;
+        WriteChunk(png, "IHDR"u8, header);
+    }
+
+    /// <summary>One chunk: its length, type, body and the CRC-32 of type and body.</summary>
+    internal static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, body.Length);

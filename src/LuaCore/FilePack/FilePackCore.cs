@@ -195,7 +195,7 @@ public sealed class FilePackCore
             var target = ResolveInside(newFiles, e.FullName)!;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            uint crc = 0xFFFFFFFF;
+            uint crc = 0;
             using (var input = e.Open())
             using (var output = File.Create(target))
             {
@@ -207,12 +207,12 @@ public sealed class FilePackCore
                     written += n;
                     if (written > MaxTotalBytes || _cancel) return null;
                     sha.AppendData(buffer, 0, n);
-                    crc = Crc32(crc, buffer.AsSpan(0, n));
+                    crc = Modules.ZlibModule.Crc32(crc, buffer.AsSpan(0, n));
                     output.Write(buffer, 0, n);
                 }
             }
             // The reader stops where the header's size says; an entry cut short by a size that lies fails its checksum.
-            if (~crc != e.Crc32) return null;
+            if (crc != e.Crc32) return null;
             if (digests.TryGetValue(e.FullName, out var hex) &&
                 !string.Equals(Convert.ToHexString(sha.GetHashAndReset()), hex, StringComparison.OrdinalIgnoreCase))
                 return null;
@@ -220,20 +220,6 @@ public sealed class FilePackCore
             progress?.Invoke((float)(i + 1) / (files.Count + 1));
         }
         return new Staged(staging, stagedNames, deletes);
-    }
-
-    static readonly uint[] s_crcTable = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint c = (uint)n;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
-    // The zip format's CRC-32, fed block by block (start at 0xFFFFFFFF, invert at the end).
-    static uint Crc32(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 
     static bool ReadManifest(ZipArchiveEntry e, string root, List<string> deletes, Dictionary<string, string> digests)

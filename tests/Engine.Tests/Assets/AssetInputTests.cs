@@ -155,43 +155,16 @@ public sealed class AssetInputTests : IDisposable
     static byte[] Png(int width, int height)
     {
         var ms = new MemoryStream();
-        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth; colour type 0 (grey), then compression, filter and interlace 0
-        Chunk(ms, "IHDR", header);
+        PngWriter.WriteStart(ms, width, height, PngWriter.ColourGrey);
         var data = new MemoryStream();
         using (var z = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
         {
             var row = new byte[width + 1]; // filter byte 0, then the row
             for (int y = 0; y < height; y++) z.Write(row);
         }
-        Chunk(ms, "IDAT", data.ToArray());
-        Chunk(ms, "IEND", []);
+        PngWriter.WriteChunk(ms, "IDAT"u8, data.ToArray());
+        PngWriter.WriteChunk(ms, "IEND"u8, []);
         return ms.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32(typed));
-        s.Write(n);
-    }
-
-    static uint Crc32(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 
     static void Zeros(Stream s, long count)

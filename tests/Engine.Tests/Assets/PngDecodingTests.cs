@@ -61,8 +61,8 @@ public class PngDecodingTests
     }
 
     /// <summary>
-    /// A PNG whose rows all use one filter (0 none, 1 sub, 2 up, 3 average, 4 Paeth), with chunk checksums left 0:
-    /// neither decoder reads them. Writers pick filters by content, so this is how each one is sure to be met.
+    /// A PNG whose rows all use one filter (0 none, 1 sub, 2 up, 3 average, 4 Paeth). Writers pick filters by
+    /// content, so this is how each one is sure to be met.
     /// </summary>
     static byte[] FilteredPng(byte[] pixels, int w, int h, int channels, byte filter)
     {
@@ -85,21 +85,9 @@ public class PngDecodingTests
         using var idat = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
         using var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, w);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
-        header[8] = 8;
-        header[9] = (byte)(channels == 4 ? 6 : 2);
-        foreach (var (type, body) in new[] { ("IHDR", header), ("IDAT", idat.ToArray()), ("IEND", Array.Empty<byte>()) })
-        {
-            var length = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, body.Length);
-            png.Write(length);
-            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            png.Write(body);
-            png.Write(new byte[4]);
-        }
+        PngWriter.WriteStart(png, w, h, channels == 4 ? PngWriter.ColourRgba : PngWriter.ColourRgb);
+        PngWriter.WriteChunk(png, "IDAT"u8, idat.ToArray());
+        PngWriter.WriteChunk(png, "IEND"u8, []);
         return png.ToArray();
     }
 
