@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupProfile.Begin(); // first: from here on the JIT works ahead of the main thread
         BootPhases.Mark("runtime");
         var (options, error) = CommandLine.Parse(args);
         if (options is null)

@@ -28,6 +28,7 @@ sealed class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Nothing the program writes by default may land in the real home.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "xdg-cache");
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
 
@@ -69,6 +70,7 @@ sealed class RunningApp : IDisposable
         psi.ArgumentList.Add(AppProcess.AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "xdg-cache");
         foreach (var (k, v) in env) psi.Environment[k] = v;
         _p = new Process { StartInfo = psi };
         _p.OutputDataReceived += (_, e) => Append(e.Data);

@@ -42,6 +42,37 @@ public class AppRunTests
         Assert.DoesNotContain(BootPhases.LinePrefix, run.Output);
     }
 
+    [Fact]
+    public void A_run_that_quits_in_order_keeps_its_start_up_profile_and_a_damaged_one_is_only_slower()
+    {
+        using var tmp = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["XDG_CACHE_HOME"] = tmp.Sub("cache") };
+        string[] args = ["--headless", "--frames", "30", "--data-dir", tmp.Sub("data")];
+
+        var first = AppProcess.Run(args, tmp.Path, Timeout, env);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var profile = Path.Combine(StartupProfile.Folder(k => env.GetValueOrDefault(k), AppContext.BaseDirectory), StartupProfile.FileName);
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, "no start-up profile at " + profile + "\n" + first);
+
+        // Torn by a crash while written, or from another build: the start must still reach the game.
+        var bytes = File.ReadAllBytes(profile);
+        File.WriteAllBytes(profile, bytes.AsSpan(0, bytes.Length / 2).ToArray().Concat(Enumerable.Repeat((byte)0xA5, 4096)).ToArray());
+        var second = AppProcess.Run(args, tmp.Path, Timeout, env);
+        Assert.True(second.ExitCode == 0, second.ToString());
+    }
+
+    [Theory]
+    [InlineData("/tmp/c", "/opt/a", "/tmp/c/CardShell/")]
+    [InlineData("relative/c", "/opt/a", "/.cache/CardShell/")] // not an absolute path: the home's cache, as for an unset one
+    [InlineData(null, "/opt/a", "/.cache/CardShell/")]
+    public void The_profile_lives_in_the_cache_home_in_a_folder_of_its_own_per_copy_of_the_program(string? cacheHome, string program, string within)
+    {
+        var folder = StartupProfile.Folder(k => k == "XDG_CACHE_HOME" ? cacheHome : null, program);
+        Assert.Contains(within, folder);
+        Assert.Equal(folder, StartupProfile.Folder(k => k == "XDG_CACHE_HOME" ? cacheHome : null, program + "/"));
+        Assert.NotEqual(folder, StartupProfile.Folder(k => k == "XDG_CACHE_HOME" ? cacheHome : null, "/opt/b"));
+    }
+
     const string TextProbe = """
         -- Logs what the table screen's labels hold once the game has filled them (the localised ones fill on their
         -- first frame, so it looks again until the title is there).

@@ -79,6 +79,7 @@ public class SignalTests
                      dotnet, AppProcess.AppDll, "--headless", "--frames", "30", "--package-dir", package, "--data-dir", data])
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = tmp.Sub("xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = tmp.Sub("xdg-cache");
         psi.Environment["DISPLAY"] = null;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

@@ -8,7 +8,10 @@ namespace Engine.Bench.Startup;
 /// Start-up time of the built program: from starting its process, headless, to the first frame of the
 /// demo game's own screen (the game logs the screen it shows), against a bare console program that makes a Lua
 /// state, runs one chunk and exits. Each run has a fresh persistent folder; the phases of each boot (the debug
-/// line of its log) are printed beside the figures.
+/// line of its log) are printed beside the figures. Each booted program is then quit in order (SIGTERM), as a
+/// player closing it would: that writes the start-up profile the next start uses (its cache folder is kept across
+/// the runs of <see cref="ProcessStartToGameScreen"/>, as on a player's machine). <see cref="FirstStartToGameScreen"/>
+/// starts with an empty cache each time, as the first start after an install.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class BootBenchmarks
@@ -30,14 +33,23 @@ public class BootBenchmarks
         _dir = Directory.CreateTempSubdirectory("boot-bench-").FullName;
     }
 
-    /// <summary>The booted program is ended here, outside the measured time.</summary>
+    /// <summary>The booted program is quit here, in order, outside the measured time.</summary>
     [IterationCleanup]
-    public void StopProgram()
+    public void QuitProgram()
     {
         if (_running is not { } p) return;
         _running = null;
-        StopProgram(p);
+        try
+        {
+            if (!p.HasExited && kill(p.Id, SIGTERM) == 0) p.WaitForExit(10_000);
+        }
+        finally { StopProgram(p); }
     }
+
+    const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     [GlobalCleanup]
     public void Clean()
@@ -56,11 +68,17 @@ public class BootBenchmarks
     }
 
     [Benchmark]
-    public TimeSpan ProcessStartToGameScreen()
+    public TimeSpan ProcessStartToGameScreen() => BootToScreen(firstStart: false);
+
+    [Benchmark]
+    public TimeSpan FirstStartToGameScreen() => BootToScreen(firstStart: true);
+
+    TimeSpan BootToScreen(bool firstStart)
     {
         var (psi, data) = Start(_appDll, "--headless", "--frames", "3600");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, firstStart ? "xdg-cache-" + Guid.NewGuid().ToString("N") : "xdg-cache");
         var elapsed = RunUntil(psi, ScreenShown, untilExit: false, out _running);
-        Console.WriteLine(FormattableString.Invariant($"// start-up to the game screen: {elapsed.TotalMilliseconds:F0} ms; {Phases(data!)}"));
+        Console.WriteLine(FormattableString.Invariant($"// {(firstStart ? "first start" : "start")} to the game screen: {elapsed.TotalMilliseconds:F0} ms; {Phases(data!)}"));
         return elapsed;
     }
 
