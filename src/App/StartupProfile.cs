@@ -1,6 +1,5 @@
-using System.IO.Hashing;
+using System.Globalization;
 using System.Runtime;
-using System.Text;
 
 namespace App;
 
@@ -47,7 +46,15 @@ public static class StartupProfile
             if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
             cacheHome = Path.Combine(home, ".cache");
         }
-        var copy = XxHash3.HashToUInt64(Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(Path.GetFullPath(programFolder)))).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+        var copy = Fnv1a(Path.TrimEndingDirectorySeparator(Path.GetFullPath(programFolder))).ToString("x16", CultureInfo.InvariantCulture);
         return Path.Combine(cacheHome, ProgramFolder, "startup-" + copy);
+    }
+
+    // A stable name for a path, computed before anything else is loaded (a hashing library would be loaded for it).
+    static ulong Fnv1a(string text)
+    {
+        ulong hash = 14695981039346656037;
+        foreach (char c in text) hash = (hash ^ c) * 1099511628211;
+        return hash;
     }
 }

@@ -26,6 +26,8 @@ public sealed class AssetBundle : Object
 
     public static Task<byte[]> DefaultFileReader(string path) => Task.Run(() => ReadFile(path));
 
+    static readonly Func<string, Task<byte[]>> s_defaultFileReader = DefaultFileReader;
+
     static readonly Dictionary<string, (long Length, DateTime Written, WeakReference<byte[]> Bytes)> s_files = [];
 
     /// <summary>
@@ -77,7 +79,9 @@ public sealed class AssetBundle : Object
         if (string.IsNullOrEmpty(path)) return null;
         var wanted = new ConcurrentQueue<(string Name, Type? Type)>(decodeAhead ?? []);
         Task<BundleArchive?> task;
-        try { task = ReadArchiveAsync(path, wanted); }
+        // With the default reader the whole load runs on the thread pool: a read that has already ended when it is
+        // awaited would go on opening and decoding on the caller's thread, the main thread.
+        try { task = FileReader == s_defaultFileReader ? Task.Run(() => ReadArchiveAsync(path, wanted)) : ReadArchiveAsync(path, wanted); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError($"AssetBundle: cannot start loading '{path}': {e.Message}");

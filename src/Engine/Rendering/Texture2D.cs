@@ -59,6 +59,20 @@ public sealed class Texture2D : Texture
     /// <summary>Direct access for fast fills.</summary>
     internal Span<Color32> RawPixels => Pixels;
 
+    /// <summary>
+    /// Sets every pixel to one colour. A span's own <c>Fill</c> is generic code that the program's precompiled image
+    /// does not hold, so its first calls run unoptimised: milliseconds over an atlas at start-up. This is a few
+    /// doubling copies of bytes, which are precompiled.
+    /// </summary>
+    internal static void Fill(Span<Color32> pixels, Color32 colour)
+    {
+        if (pixels.IsEmpty) return;
+        pixels[0] = colour;
+        var bytes = MemoryMarshal.AsBytes(pixels);
+        for (int done = 4; done < bytes.Length; done *= 2)
+            bytes[..Math.Min(done, bytes.Length - done)].CopyTo(bytes[done..]);
+    }
+
     /// <summary>The pixels in place, bottom row first, for the backend to upload without a copy.</summary>
     public ReadOnlySpan<Color32> PixelSpan => Pixels;
 
@@ -152,7 +166,7 @@ public sealed class Texture2D : Texture
         get
         {
             var t = new Texture2D(4, 4) { name = "WhiteTexture" };
-            t.Pixels.Fill(new Color32(255, 255, 255, 255));
+            Fill(t.Pixels, new Color32(255, 255, 255, 255));
             t.Apply();
             return t;
         }

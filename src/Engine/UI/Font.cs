@@ -245,7 +245,7 @@ public sealed class Font : Object
         var t = new Texture2D(AtlasSize, AtlasSize) { name = "FontAtlas " + name };
         var raw = t.RawPixels;
         // One opaque texel at the origin lets untextured quads share the atlas.
-        raw.Fill(new Color32(255, 255, 255, 0));
+        Texture2D.Fill(raw, new Color32(255, 255, 255, 0));
         raw[0] = new Color32(255, 255, 255, 255);
         _shelfX = 2; _shelfY = 0; _shelfH = 2;
         _atlasDirty = true;
@@ -279,7 +279,7 @@ public sealed class Font : Object
     void ClearAtlas()
     {
         _glyphs.Clear();
-        atlas.RawPixels.Fill(new Color32(255, 255, 255, 0));
+        Texture2D.Fill(atlas.RawPixels, new Color32(255, 255, 255, 0));
         atlas.RawPixels[0] = new Color32(255, 255, 255, 255);
         _shelfX = 2; _shelfY = 0; _shelfH = 2;
         atlasGeneration++;

@@ -24,6 +24,23 @@ public class AssetTypeTests
         Assert.Equal(Color.white, new Material(shader).color);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(1024 * 1024 + 3)] // a font atlas and then some: the last copy is a part of one
+    public void Texture_fill_sets_every_pixel_and_nothing_past_the_span(int length)
+    {
+        var buffer = new Color32[length + 1];
+        var guard = new Color32(1, 2, 3, 4);
+        buffer[length] = guard;
+        var colour = new Color32(255, 255, 255, 0);
+        Texture2D.Fill(buffer.AsSpan(0, length), colour);
+        Assert.Equal(length, buffer.AsSpan(0, length).ToArray().Count(p => p.Equals(colour)));
+        Assert.Equal(guard, buffer[length]);
+    }
+
     [Fact]
     public void Shader_find_sees_registered_shaders_until_destroyed()
     {
