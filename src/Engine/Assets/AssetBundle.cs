@@ -90,6 +90,52 @@ public sealed class AssetBundle : Object
         return new AssetBundleCreateRequest(path, task, wanted);
     }
 
+    static Task? s_warming;
+
+    /// <summary>
+    /// Opens a small bundle made in memory and decodes its image, once, on the thread pool: a start-up that will soon
+    /// load its first bundles calls this early, and their loads then find the code they run ready (its types loaded,
+    /// the compression library bound) instead of paying for it on the way to the first screen. Touches no file.
+    /// </summary>
+    public static void Warm() => WarmTask();
+
+    internal static Task WarmTask()
+    {
+        lock (s_loaded)
+            return s_warming ??= Task.Run(() =>
+            {
+                try
+                {
+                    using var archive = BundleArchive.TryOpen(WarmUpBundle(), "(warm-up)");
+                    archive?.DecodeAhead(archive.Index.Assets[0]);
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException) { /* the first real load meets and reports it */ }
+            });
+    }
+
+    // An image as the packer writes atlases (every row filtered "up", at the smallest size) in an index as it writes them.
+    internal static byte[] WarmUpBundle()
+    {
+        const int Side = 16;
+        var rgba = new byte[Side * Side * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37);
+        var png = PngWriter.Encode(rgba, Side, Side, CompressionLevel.SmallestSize);
+        using var bytes = new MemoryStream();
+        using (var zip = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            Add(zip, BundleIndex.EntryName, CompressionLevel.Optimal,
+                """{"format":1,"assets":[{"name":"warm-up.png","type":"Texture2D","file":"assets/0/warm-up.png"}]}"""u8);
+            Add(zip, "assets/0/warm-up.png", CompressionLevel.NoCompression, png);
+        }
+        return bytes.ToArray();
+
+        static void Add(ZipArchive zip, string name, CompressionLevel level, ReadOnlySpan<byte> content)
+        {
+            using var s = zip.CreateEntry(name, level).Open();
+            s.Write(content);
+        }
+    }
+
     /// <summary>Loads at once; null (with an error log) when the file is missing or not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string? path)
     {

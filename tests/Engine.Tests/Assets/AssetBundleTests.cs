@@ -205,6 +205,25 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(2, log.Messages(LogLevel.Error).Count());
     }
 
+    [Fact]
+    public async Task The_warm_up_bundle_opens_and_decodes_its_image_as_a_packed_atlas_does()
+    {
+        using var log = new LogCapture();
+        using var archive = BundleArchive.TryOpen(AssetBundle.WarmUpBundle(), "(warm-up)");
+        Assert.NotNull(archive);
+        var texture = Assert.Single(archive.Index.Assets);
+        archive.DecodeAhead(texture);
+        var image = archive.TakeDecoded(texture);
+        Assert.NotNull(image);
+        Assert.Equal((16, 16), (image.Width, image.Height));
+        Assert.Empty(log.Messages(LogLevel.Error));
+
+        int loaded = AssetBundle.GetAllLoadedAssetBundles().Length;
+        await AssetBundle.WarmTask();
+        Assert.Same(AssetBundle.WarmTask(), AssetBundle.WarmTask()); // once a process
+        Assert.Equal(loaded, AssetBundle.GetAllLoadedAssetBundles().Length);
+    }
+
     [Theory]
     [InlineData("head", typeof(Sprite[]))]
     [InlineData("head_2", typeof(Sprite))]

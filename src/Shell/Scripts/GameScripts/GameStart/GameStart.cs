@@ -27,10 +27,12 @@ public class GameStart : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        // Off the main thread while start-up goes on: the Lua environment (no game code runs in it yet) and the
-        // local store's library, both needed once the game's Lua starts.
+        // Off the main thread while start-up goes on: the Lua environment (no game code runs in it yet), the
+        // local store's library, both needed once the game's Lua starts, and the code that opens bundles, which the
+        // icon atlases need first.
         LuaManager.PrepareLuaEnv();
         Platform.ObjectStore.ObjectDatabase.Warm();
+        AssetBundle.Warm();
         var persistent = Application.persistentDataPath;
         FileTools.DeleteExistDirectory(persistent + AndroidFolder);
         FileTools.DeleteExistDirectory(persistent + IOSFolder);
