@@ -55,7 +55,7 @@ public static class Application
 
     public static void ClearReachabilityOverride() => s_reachabilityOverride = null;
 
-    public static SystemLanguage systemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage systemLanguage => LanguageOf(SystemLocaleName(CultureInfo.CurrentUICulture.Name, Environment.GetEnvironmentVariable));
 
     internal static void Configure(PlayerOptions o, Player player)
     {
@@ -153,13 +153,39 @@ public static class Application
         return NetworkReachability.NotReachable;
     }
 
-    internal static SystemLanguage LanguageOf(CultureInfo culture)
+    static readonly string[] s_localeVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
+    /// <summary>
+    /// The user's locale as a culture name ("de-DE"): the runtime's, when it has one. The program runs without the
+    /// runtime's culture data (loading it is a large part of a start), and then the runtime's is always the invariant
+    /// culture; the name then comes from the POSIX locale variables, as the culture data would have taken it: LC_ALL,
+    /// else LC_MESSAGES, else LANG ("de_DE.UTF-8" is "de-DE"), and "" for the C locale or none.
+    /// </summary>
+    internal static string SystemLocaleName(string runtimeName, Func<string, string?> environment)
     {
-        if (culture.Name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
-            return culture.Name.Contains("Hant") || culture.Name.EndsWith("TW") || culture.Name.EndsWith("HK")
-                ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
-        return culture.TwoLetterISOLanguageName switch
+        if (runtimeName.Length > 0) return runtimeName;
+        foreach (var key in s_localeVariables)
         {
+            var value = environment(key);
+            if (string.IsNullOrEmpty(value)) continue;
+            int end = value.AsSpan().IndexOfAny('.', '@');
+            var name = (end < 0 ? value : value[..end]).Replace('_', '-');
+            return name is "C" or "POSIX" ? "" : name;
+        }
+        return "";
+    }
+
+    /// <summary>The language of a culture name; "" (the invariant culture, the C locale) is English.</summary>
+    internal static SystemLanguage LanguageOf(string cultureName)
+    {
+        if (cultureName.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+            return cultureName.Contains("Hant", StringComparison.OrdinalIgnoreCase) || cultureName.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
+                || cultureName.EndsWith("HK", StringComparison.OrdinalIgnoreCase)
+                ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        int dash = cultureName.IndexOf('-');
+        return (dash < 0 ? cultureName : cultureName[..dash]).ToLowerInvariant() switch
+        {
+            "" => SystemLanguage.English,
             "en" => SystemLanguage.English,
             "nl" => SystemLanguage.Dutch,
             "fr" => SystemLanguage.French,
@@ -170,7 +196,6 @@ public static class Application
             "ru" => SystemLanguage.Russian,
             "es" => SystemLanguage.Spanish,
             "ko" => SystemLanguage.Korean,
-            "iv" => SystemLanguage.English, // the invariant culture
             _ => SystemLanguage.Unknown,
         };
     }
