@@ -123,20 +123,34 @@ public static partial class LuaGlue
 
     static bool DeclaredAnewBelow(Type type, Type glued, string name)
     {
+        for (var c = type; c != glued && c is not null; c = c.BaseType)
+            if (DeclaredAnew(c).Contains(name)) return true;
+        return false;
+    }
+
+    static readonly Dictionary<Type, HashSet<string>> s_declaredAnew = new();
+
+    /// <summary>
+    /// The public names a class declares other than as overrides (a field, an event, a new method or property), read
+    /// once per class: asking the runtime name by name repeated its search for every glued name of every base.
+    /// </summary>
+    static HashSet<string> DeclaredAnew(Type c)
+    {
+        if (s_declaredAnew.TryGetValue(c, out var known)) return known;
         const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
-        for (var c = type; c != glued && c is not null; c = c.BaseType)
-            foreach (var m in c.GetMember(name, Declared))
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in c.GetMembers(Declared))
+        {
+            var accessor = m switch
             {
-                var accessor = m switch
-                {
-                    System.Reflection.MethodInfo mi => mi,
-                    System.Reflection.PropertyInfo pi => pi.GetMethod ?? pi.SetMethod,
-                    _ => null,
-                };
-                if (accessor is null || accessor.GetBaseDefinition().DeclaringType == c) return true;
-            }
-        return false;
+                System.Reflection.MethodInfo mi => mi,
+                System.Reflection.PropertyInfo pi => pi.GetMethod ?? pi.SetMethod,
+                _ => null,
+            };
+            if (accessor is null || accessor.GetBaseDefinition().DeclaringType == c) names.Add(m.Name);
+        }
+        return s_declaredAnew[c] = names;
     }
 
     // ---- helpers of the generated functions ----
