@@ -108,18 +108,18 @@ public static class ComponentTypes
         {
             if (s_registered.TryGetValue(name, out var r)) return r;
             if (s_cache.TryGetValue(name, out var cached)) return cached;
-            return s_cache[name] = Search(name, useTables: true);
+            return s_cache[name] = SearchLocked(name, useTables: true);
         }
     }
 
-    /// <summary>The same search through the assemblies' metadata alone, ignoring the generated tables.</summary>
-    internal static Type? ResolveThroughMetadata(string name)
+    /// <summary>The search past the registered names, uncached; without the tables, through the assemblies' metadata alone.</summary>
+    internal static Type? Search(string name, bool useTables)
     {
-        lock (s_cache) return Search(name, useTables: false);
+        lock (s_cache) return SearchLocked(name, useTables);
     }
 
     // Per assembly in load order: the full name, then the first type of the simple name.
-    static Type? Search(string name, bool useTables)
+    static Type? SearchLocked(string name, bool useTables)
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
