@@ -12,8 +12,8 @@ namespace Engine.Generators;
 
 /// <summary>
 /// Writes, for an assembly's own component types, the table the engine builds scene data through without
-/// reflection: each type by full and simple name, a constructor call, and the saved members with setters
-/// (private fields through <c>UnsafeAccessor</c>). The table is registered with <c>Engine.ComponentTypes</c> when
+/// reflection: each type by full and simple name, a constructor call, and the saved members with setters (and
+/// getters for fields, which cloning copies; private fields through <c>UnsafeAccessor</c>). The table is registered with <c>Engine.ComponentTypes</c> when
 /// the assembly loads. A type whose members cannot all be written from here (an inaccessible type, a private
 /// field of a generic base, an init-only setter...) is left out of the member table and keeps the reflective path.
 /// </summary>
@@ -249,14 +249,14 @@ static class Emitter
             {
                 var f = fields[j];
                 var place = f.Accessor is null ? $"(({f.Owner})t).{Identifier(f.Name)}" : $"F{i}_{j}(({f.Owner})t)";
-                w.AppendLine($"            new global::Engine.SavedMember({Literal(f.Name)}, typeof({f.Type}), true, static (t, v) => {place} = global::Engine.SavedMember.Value<{f.Type}>(v)),");
+                w.AppendLine($"            new global::Engine.SavedMember({Literal(f.Name)}, typeof({f.Type}), static t => {place}, static (t, v) => {place} = global::Engine.SavedMember.Value<{f.Type}>(v)),");
             }
             w.AppendLine("        },");
             w.AppendLine($"        {(t.ContinueIn is null ? "null" : $"typeof({t.ContinueIn})")},");
             w.AppendLine("        new global::Engine.SavedMember[]");
             w.AppendLine("        {");
             foreach (var p in t.Properties)
-                w.AppendLine($"            new global::Engine.SavedMember({Literal(p.Name)}, typeof({p.Type}), false, static (t, v) => (({p.Owner})t).{Identifier(p.Name)} = global::Engine.SavedMember.Value<{p.Type}>(v)),");
+                w.AppendLine($"            new global::Engine.SavedMember({Literal(p.Name)}, typeof({p.Type}), static (t, v) => (({p.Owner})t).{Identifier(p.Name)} = global::Engine.SavedMember.Value<{p.Type}>(v)),");
             w.AppendLine("        });");
             for (int j = 0; j < fields.Length; j++)
             {

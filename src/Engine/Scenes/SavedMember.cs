@@ -10,15 +10,25 @@ namespace Engine;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public sealed class SavedMember
 {
+    readonly Func<Component, object?>? _get;
     readonly Action<Component, object?>? _set;
     readonly MemberInfo? _reflected;
 
-    /// <summary>A member the generated code writes; <paramref name="set"/> takes a value already checked to fit <paramref name="type"/>.</summary>
-    public SavedMember(string name, Type type, bool isField, Action<Component, object?> set)
+    /// <summary>A field the generated code reads and writes; <paramref name="set"/> takes a value already checked to fit <paramref name="type"/>.</summary>
+    public SavedMember(string name, Type type, Func<Component, object?> get, Action<Component, object?> set)
     {
         Name = name;
         Type = type;
-        IsField = isField;
+        IsField = true;
+        _get = get;
+        _set = set;
+    }
+
+    /// <summary>A property the generated code writes.</summary>
+    public SavedMember(string name, Type type, Action<Component, object?> set)
+    {
+        Name = name;
+        Type = type;
         _set = set;
     }
 
@@ -43,6 +53,14 @@ public sealed class SavedMember
 
     /// <summary>Written without reflection.</summary>
     internal bool IsGenerated => _set is not null;
+
+    /// <summary>The field's value (cloning copies fields; properties are only written).</summary>
+    public object? Get(Component target) => _reflected switch
+    {
+        FieldInfo f => f.GetValue(target),
+        null when _get is not null => _get(target),
+        _ => throw new InvalidOperationException($"'{Name}' is a property: only saved fields are read."),
+    };
 
     /// <summary>
     /// Writes the value as reflection would: null gives a value type its default, a value of another type is an

@@ -40,6 +40,9 @@ internal static class SerializedMembers
 
     static readonly Dictionary<Type, Saved> s_saved = [];
 
+    /// <summary>The saved fields, derived first, as <see cref="Fields"/> lists them.</summary>
+    public static SavedMember[] SavedFields(Type type) => Of(type).Fields;
+
     /// <summary>A saved field by name, else a public settable property (scene data may set either).</summary>
     public static SavedMember? Find(Type type, string name)
     {

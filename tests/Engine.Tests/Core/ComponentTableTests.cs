@@ -64,6 +64,11 @@ public sealed class ComponentTableTests : IDisposable
         foreach (var name in (string[])["m_RaycastTarget", "m_Maskable", "_shade", "count", "limit", "Caption", "raycastTarget", "name", "enabled"])
             Assert.True(SerializedMembers.Find(typeof(Swatch), name)!.IsGenerated, name);
         Assert.IsType<Swatch>(ComponentTypes.TableOf(typeof(Swatch).Assembly)!.Create(typeof(Swatch)));
+
+        // a clone copies the saved fields through the same getters and setters
+        var clone = Object.Instantiate(s);
+        Assert.Equal((0, (int?)5, LoadSceneMode.Additive, s.Shade, false, true), (clone.count, clone.limit, clone.mode, clone.Shade, clone.Maskable, clone.raycastTarget));
+        Assert.All(SerializedMembers.SavedFields(typeof(Swatch)), f => Assert.True(f.IsGenerated, f.Name));
     }
 
     public static TheoryData<string, object?> Writes => new()
