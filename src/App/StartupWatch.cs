@@ -65,7 +65,7 @@ public sealed class StartupWatch : IDisposable
 
     public void Dispose() => Debug.RemoveSink(_manifestErrors);
 
-    sealed class Probe : Behaviour
+    internal sealed class Probe : Behaviour
     {
         internal StartupWatch? Watch;
 

@@ -53,7 +53,7 @@ public sealed class GameObject : Object
         if (typeof(Transform).IsAssignableFrom(type))
         {
             if (type == _transform.GetType()) return _transform;
-            var replacement = (Transform)Activator.CreateInstance(type)!;
+            var replacement = (Transform)ComponentTypes.Create(type);
             replacement.Attach(this);
             replacement.TakePlaceOf(_transform);
             _components[0] = replacement;
@@ -61,7 +61,7 @@ public sealed class GameObject : Object
             _transform = replacement;
             return replacement;
         }
-        var c = (Component)Activator.CreateInstance(type)!;
+        var c = ComponentTypes.Create(type);
         c.Attach(this);
         _components.Add(c);
         _transform.InvalidateSubtreeBounds();

@@ -52,8 +52,8 @@ internal static class ObjectCloner
     static void CopyState(Component from, Component to, Dictionary<Object, Object> map)
     {
         if (from is Behaviour fb && to is Behaviour tb) tb.enabled = fb.enabled;
-        foreach (var f in SerializedMembers.Fields(from.GetType()))
-            f.SetValue(to, Remap(f.GetValue(from), map));
+        foreach (var f in SerializedMembers.SavedFields(from.GetType()))
+            f.Set(to, Remap(f.Get(from), map));
     }
 
     static object? Remap(object? value, Dictionary<Object, Object> map)

@@ -87,7 +87,7 @@ public sealed class SceneData
                 {
                     var member = SerializedMembers.Find(type, p.Name);
                     if (member is null) continue;
-                    try { Convert(p.Value, SerializedMembers.MemberType(member), null); }
+                    try { Convert(p.Value, member.Type, null); }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
                         problems.Add($"{cAt}.fields.{p.Name}: {e.Message}");
@@ -258,7 +258,7 @@ public sealed class SceneData
                 Debug.LogWarning($"Scene data: '{component.GetType().Name}' on '{component.name}' has no field '{p.Name}'.");
                 continue;
             }
-            try { SerializedMembers.Set(member, component, Convert(p.Value, SerializedMembers.MemberType(member), byPath)); }
+            try { member.Set(component, Convert(p.Value, member.Type, byPath)); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Debug.LogError($"Scene data: field '{p.Name}' of '{component.GetType().Name}' on '{component.name}' ({at}.{p.Name}): {e.Message}");

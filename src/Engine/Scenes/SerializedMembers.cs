@@ -1,12 +1,15 @@
+using System.ComponentModel;
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
 /// <summary>
 /// The saved state of a component type: public instance fields and fields marked
 /// <see cref="SerializeFieldAttribute"/>, from the type and its bases. Delegates, events and
-/// fields marked <see cref="NonSerializedFieldAttribute"/> are left out.
+/// fields marked <see cref="NonSerializedFieldAttribute"/> are left out. Types whose assembly was built with the
+/// engine's generator are served from its table (<see cref="ComponentTable"/>) without reflection.
 /// </summary>
 internal static class SerializedMembers
 {
@@ -31,21 +34,57 @@ internal static class SerializedMembers
         }
     }
 
+    // What Find serves from, per type: the generated members where the type's assembly lists them, else the
+    // reflected fields (properties then looked up by reflection, as scene data names few of them).
+    sealed record Saved(SavedMember[] Fields, SavedMember[]? Properties);
+
+    static readonly Dictionary<Type, Saved> s_saved = [];
+
+    /// <summary>The saved fields, derived first, as <see cref="Fields"/> lists them.</summary>
+    public static SavedMember[] SavedFields(Type type) => Of(type).Fields;
+
     /// <summary>A saved field by name, else a public settable property (scene data may set either).</summary>
-    public static MemberInfo? Find(Type type, string name)
+    public static SavedMember? Find(Type type, string name)
     {
-        foreach (var f in Fields(type))
+        var saved = Of(type);
+        foreach (var f in saved.Fields)
             if (f.Name == name) return f;
-        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-        return p is { CanWrite: true } && p.SetMethod!.IsPublic ? p : null;
+        if (saved.Properties is null) return ReflectedProperty(type, name);
+        foreach (var p in saved.Properties)
+            if (p.Name == name) return p;
+        return null;
     }
 
-    public static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-
-    public static void Set(MemberInfo m, object target, object? value)
+    static Saved Of(Type type)
     {
-        if (m is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)m).SetValue(target, value);
+        lock (s_saved)
+        {
+            if (s_saved.TryGetValue(type, out var saved)) return saved;
+            return s_saved[type] = Generated(type) is { } generated
+                ? new Saved(generated.Fields, generated.Properties)
+                : new Saved(ReflectedFields(type), null);
+        }
+    }
+
+    /// <summary>The type's members as its assembly's generated table gives them (fields of bases in other assemblies from theirs), or null.</summary>
+    internal static (SavedMember[] Fields, SavedMember[] Properties)? Generated(Type type)
+    {
+        if (ComponentTypes.TableOf(type.Assembly)?.Members(type) is not { } set) return null;
+        var fields = set.Fields;
+        if (set.FieldsContinueIn is { } next)
+        {
+            if (Generated(next) is not { } rest) return null;
+            fields = [.. fields, .. rest.Fields];
+        }
+        return (fields, set.Properties);
+    }
+
+    internal static SavedMember[] ReflectedFields(Type type) => Array.ConvertAll(Fields(type), f => new SavedMember(f));
+
+    internal static SavedMember? ReflectedProperty(Type type, string name)
+    {
+        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        return p is { CanWrite: true } && p.SetMethod!.IsPublic ? new SavedMember(p) : null;
     }
 }
 
@@ -72,18 +111,102 @@ public static class ComponentTypes
         {
             if (s_registered.TryGetValue(name, out var r)) return r;
             if (s_cache.TryGetValue(name, out var cached)) return cached;
-            Type? found = null;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic || IsSharedFramework(asm)) continue;
-                var index = IndexOf(asm);
-                if (index.FullNames.Contains(name) && ComponentType(asm, name) is { } full) { found = full; break; }
-                if (found is not null || !index.BySimpleName.TryGetValue(name, out var candidates)) continue;
-                foreach (var candidate in candidates)
-                    if (ComponentType(asm, candidate) is { } simple) { found = simple; break; }
-            }
-            return s_cache[name] = found;
+            return s_cache[name] = SearchLocked(name, useTables: true);
         }
+    }
+
+    /// <summary>The search past the registered names, uncached; without the tables, through the assemblies' metadata alone.</summary>
+    internal static Type? Search(string name, bool useTables)
+    {
+        lock (s_cache) return SearchLocked(name, useTables);
+    }
+
+    // Per assembly in load order: the full name, then the first type of the simple name.
+    static Type? SearchLocked(string name, bool useTables)
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || IsSharedFramework(asm) || !MayHoldComponents(asm)) continue;
+            if (useTables && TableOf(asm) is { Complete: true } table)
+            {
+                if (table.ByFullName(name) is { } full) return full;
+                if (table.TryBySimpleName(name, out var simple))
+                {
+                    if (simple is not null) return simple;
+                    continue;
+                }
+            }
+            var index = IndexOf(asm);
+            if (index.FullNames.Contains(name) && ComponentType(asm, name) is { } byFullName) return byFullName;
+            if (!index.BySimpleName.TryGetValue(name, out var candidates)) continue;
+            foreach (var candidate in candidates)
+                if (ComponentType(asm, candidate) is { } bySimpleName) return bySimpleName;
+        }
+        return null;
+    }
+
+    // The generated tables, one an assembly, registered by the assemblies' module initializers. Read without a lock.
+    static readonly Lock s_tablesLock = new();
+    static (Assembly Assembly, ComponentTable Table)[] s_tables = [];
+    static readonly HashSet<Assembly> s_initialized = [];
+
+    /// <summary>Registers the generated table of an assembly (its module initializer calls this).</summary>
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    public static void AddTable(Assembly assembly, ComponentTable table)
+    {
+        lock (s_tablesLock) s_tables = [.. s_tables, (assembly, table)];
+    }
+
+    /// <summary>The assembly's generated table, or null where it was built without the generator.</summary>
+    internal static ComponentTable? TableOf(Assembly asm)
+    {
+        var table = Find(asm);
+        if (table is not null || asm.IsDynamic) return table;
+        // A module initializer runs when the assembly's own code first runs; a type can be in hand before that.
+        lock (s_tablesLock)
+            if (!s_initialized.Add(asm)) return null;
+        RuntimeHelpers.RunModuleConstructor(asm.ManifestModule.ModuleHandle);
+        return Find(asm);
+
+        static ComponentTable? Find(Assembly asm)
+        {
+            foreach (var (a, t) in Volatile.Read(ref s_tables))
+                if (ReferenceEquals(a, asm)) return t;
+            return null;
+        }
+    }
+
+    /// <summary>A new component through the generated constructor call where there is one, else through reflection.</summary>
+    internal static Component Create(Type type)
+    {
+        if (TableOf(type.Assembly) is { } table)
+        {
+            Component? made;
+            // Wrapped as Activator wraps what a constructor throws.
+            try { made = table.Create(type); }
+            catch (Exception e) { throw new TargetInvocationException(e); }
+            if (made is not null) return made;
+        }
+        return (Component)Activator.CreateInstance(type)!;
+    }
+
+    // Only an assembly that references the engine can define a component; the rest are not indexed at all.
+    static readonly Dictionary<Assembly, bool> s_mayHold = [];
+    static readonly string s_engineName = typeof(Component).Assembly.GetName().Name ?? "";
+
+    static unsafe bool MayHoldComponents(Assembly asm)
+    {
+        if (ReferenceEquals(asm, typeof(Component).Assembly)) return true;
+        if (s_mayHold.TryGetValue(asm, out var known)) return known;
+        bool may = true;
+        if (asm.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            var reader = new MetadataReader(blob, length);
+            may = false;
+            foreach (var handle in reader.AssemblyReferences)
+                if (reader.StringComparer.Equals(reader.GetAssemblyReference(handle).Name, s_engineName)) { may = true; break; }
+        }
+        return s_mayHold[asm] = may;
     }
 
     // Each assembly's type names are listed once, from its metadata: loading every type of every assembly to

@@ -136,7 +136,9 @@ public sealed class TestAdOverlay : IAdBackend
         t.text = text;
     }
 
-    sealed class Driver : Behaviour
+    // Internal rather than private: the generated component table names it, so this assembly's component
+    // names never need its metadata read.
+    internal sealed class Driver : Behaviour
     {
         public TestAdOverlay? Owner;
 
