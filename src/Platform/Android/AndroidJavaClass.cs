@@ -27,13 +27,17 @@ public static class JavaClassBridge
     public const string FreeDiskSpaceMethod = "GetFreeDiskSpace";
     const long BytesPerMegabyte = 1024 * 1024;
 
-    static readonly ConcurrentDictionary<(string Class, string Method), Delegate> s_methods = new();
+    // Keyed "class::method": a tuple key made the dictionary generic code of its own, compiled when the shell is
+    // reset at start-up. A Java class name never holds "::".
+    const string Separator = "::";
+
+    static readonly ConcurrentDictionary<string, Delegate> s_methods = new(StringComparer.Ordinal);
 
     static JavaClassBridge() => RegisterDesktopEntries();
 
-    public static void Register<T>(string className, string methodName, Func<T> body) => s_methods[(className, methodName)] = body;
+    public static void Register<T>(string className, string methodName, Func<T> body) => s_methods[className + Separator + methodName] = body;
 
-    public static void Unregister(string className, string methodName) => s_methods.TryRemove((className, methodName), out _);
+    public static void Unregister(string className, string methodName) => s_methods.TryRemove(className + Separator + methodName, out _);
 
     /// <summary>Back to the desktop entries only.</summary>
     public static void Reset()
@@ -44,9 +48,9 @@ public static class JavaClassBridge
 
     internal static T CallStatic<T>(string className, string methodName)
     {
-        if (!s_methods.TryGetValue((className, methodName), out var body))
+        if (!s_methods.TryGetValue(className + Separator + methodName, out var body))
         {
-            throw s_methods.Keys.Any(k => k.Class == className)
+            throw s_methods.Keys.Any(k => k.StartsWith(className + Separator, StringComparison.Ordinal))
                 ? new AndroidJavaException($"java.lang.NoSuchMethodError: no static method \"{methodName}\" in class {className}")
                 : new AndroidJavaException($"java.lang.ClassNotFoundException: {className}");
         }

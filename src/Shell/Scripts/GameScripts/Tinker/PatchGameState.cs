@@ -10,7 +10,7 @@ using Veltrano.Network;
 /// (stall guard, three tries, length and digest checked), applies it on the worker through the core library
 /// and records the new level. Leaving saves and closes the pack.
 /// </summary>
-public class PatchGameState : TinkerState
+public partial class PatchGameState : TinkerState
 {
     public const int PATCH_MIN_FREEDISK = 100;
     const int DownloadTries = 3;
@@ -40,8 +40,12 @@ public class PatchGameState : TinkerState
     const string NoWorkerLog = "PatchGameState: no worker thread is running; the patch is not applied.";
     const string ApplyCheckLog = "PatchGameState: '{0}' is not a readable patch archive.";
 
-    static readonly Regex s_plainName = new("^[A-Za-z0-9._-]{1,128}$", RegexOptions.CultureInvariant);
-    static readonly Regex s_digest = new("^[0-9A-Fa-f]{64}$", RegexOptions.CultureInvariant);
+    // Written at build time: built at run time they were parsed whenever the shell was reset, a player being made.
+    [GeneratedRegex("^[A-Za-z0-9._-]{1,128}$", RegexOptions.CultureInvariant)]
+    private static partial Regex PlainName();
+
+    [GeneratedRegex("^[0-9A-Fa-f]{64}$", RegexOptions.CultureInvariant)]
+    private static partial Regex Digest();
 
     bool successDownloadPatchFile;
     bool isDownloadTimeout;
@@ -263,9 +267,9 @@ public class PatchGameState : TinkerState
     {
         if (entry is null || entry.ls is not { Count: > 0 } || entry.size is not { Count: > 0 }) return "";
         var name = entry.ls[0];
-        if (name is null || !s_plainName.IsMatch(name) || name is "." or "..") return "the file name '" + name + "' is not a plain file name";
+        if (name is null || !PlainName().IsMatch(name) || name is "." or "..") return "the file name '" + name + "' is not a plain file name";
         if (entry.size[0] < 0) return "a negative size";
-        if (ListedDigest(entry) is { } digest && !s_digest.IsMatch(digest)) return "the digest '" + digest + "' is not a SHA-256";
+        if (ListedDigest(entry) is { } digest && !Digest().IsMatch(digest)) return "the digest '" + digest + "' is not a SHA-256";
         return null;
     }
 

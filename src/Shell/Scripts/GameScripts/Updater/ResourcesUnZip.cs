@@ -55,7 +55,6 @@ public class ResourcesUnZip
     const string NoJobManager = "ResourcesUnZip: there is no JobManager, nothing is copied.";
 
     // Names are written as they are, not as \u escapes.
-    static readonly JavaScriptEncoder s_listEncoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     static ResourcesUnZip? s_instance;
 
     public static ResourcesUnZip Instance => s_instance ??= new ResourcesUnZip();
@@ -296,7 +295,7 @@ public class ResourcesUnZip
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = File.Create(path))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = s_listEncoder }))
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 writer.WriteStartArray();
                 foreach (var cell in ordered)

@@ -34,7 +34,9 @@ public class ServerManager
     const string NoTinker = "ServerManager: Tinker.Inst is missing, the application status is not set.";
     const string NoHost = "ServerManager: GameStart.Instance is missing, the local serverList is not read.";
 
-    static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false, TypeInfoResolver = StartupJsonContext.Default };
+    // Made at first use: the shell resets this class whenever a player is made, and a field initialiser would make it then.
+    static JsonSerializerOptions? s_json;
+    static JsonSerializerOptions Json => s_json ??= new() { PropertyNameCaseInsensitive = false, TypeInfoResolver = StartupJsonContext.Default };
     static ServerManager? instance;
 
     readonly Uri localFilePath;
@@ -86,7 +88,7 @@ public class ServerManager
         ServerConfig? remote = null;
         if (success)
         {
-            try { remote = JsonSerializer.Deserialize<ServerConfig>(text ?? "", s_json); }
+            try { remote = JsonSerializer.Deserialize<ServerConfig>(text ?? "", Json); }
             catch (JsonException e) { Debug.LogError(RemoteUnmapped + e.Message); }
         }
         if (remote is not null)
@@ -131,7 +133,7 @@ public class ServerManager
             }
             else
             {
-                try { local = JsonSerializer.Deserialize<ServerConfig>(text.Replace("\r\n", "\n"), s_json); }
+                try { local = JsonSerializer.Deserialize<ServerConfig>(text.Replace("\r\n", "\n"), Json); }
                 catch (JsonException e) { Debug.LogError(LocalUnreadable + e.Message); }
             }
         }
