@@ -10,6 +10,20 @@ public static class FirstScene
     /// <summary>Optional local JSON file of remote-configuration overrides, a path relative to the package folder.</summary>
     public const string RemoteConfigOverridesKey = "remoteConfigOverrides";
 
+    static (string Path, Task<SceneData> Reading)? s_reading;
+
+    /// <summary>
+    /// Starts reading and parsing the scene file on the thread pool, while the player is made; <see cref="Load"/>
+    /// takes the result (or reads the file itself when nothing was started for that path).
+    /// </summary>
+    public static void Prepare(AppSettings settings)
+    {
+        var path = PathOf(settings);
+        s_reading = (path, Task.Run(() => SceneData.Load(path)));
+    }
+
+    static string PathOf(AppSettings settings) => Path.Combine(settings.PackageDir, SceneFolder, SceneFile);
+
     /// <summary>
     /// Builds the start-up scene from the package data; every object in it wakes before any starts. False, with
     /// the reason logged, when the file cannot be read or holds a value of the wrong type; nothing is built then.
@@ -20,11 +34,13 @@ public static class FirstScene
         {
             OverridesPath = ResolveInPackage(settings, settings.Values.Get(RemoteConfigOverridesKey)),
         });
-        var path = Path.Combine(settings.PackageDir, SceneFolder, SceneFile);
+        var path = PathOf(settings);
+        var reading = s_reading is { } started && started.Path == path ? started.Reading : null;
+        s_reading = null;
         SceneData data;
         try
         {
-            data = SceneData.Load(path);
+            data = reading is null ? SceneData.Load(path) : reading.GetAwaiter().GetResult();
         }
         catch (SceneDataException e)
         {

@@ -32,6 +32,7 @@ public static class Program
             return ExitFailed;
         }
         Settings.Current = settings.Values;
+        FirstScene.Prepare(settings); // read and parsed while the player is made
         BootPhases.Mark("settings");
         using var player = new Player(new PlayerOptions
         {
