@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Platform.Android;
 
 /// <summary>What the Java side raises: no such class, no such static method, or a method of another return type.</summary>
@@ -27,30 +25,43 @@ public static class JavaClassBridge
     public const string FreeDiskSpaceMethod = "GetFreeDiskSpace";
     const long BytesPerMegabyte = 1024 * 1024;
 
-    // Keyed "class::method": a tuple key made the dictionary generic code of its own, compiled when the shell is
-    // reset at start-up. A Java class name never holds "::".
+    // Keyed "class::method" (a Java class name never holds "::"), in a plain dictionary under a lock: the first
+    // clear of a concurrent dictionary compiles generic span code, most of a start's shell reset.
     const string Separator = "::";
 
-    static readonly ConcurrentDictionary<string, Delegate> s_methods = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Delegate> s_methods = new(StringComparer.Ordinal);
 
     static JavaClassBridge() => RegisterDesktopEntries();
 
-    public static void Register<T>(string className, string methodName, Func<T> body) => s_methods[className + Separator + methodName] = body;
+    public static void Register<T>(string className, string methodName, Func<T> body)
+    {
+        lock (s_methods) s_methods[className + Separator + methodName] = body;
+    }
 
-    public static void Unregister(string className, string methodName) => s_methods.TryRemove(className + Separator + methodName, out _);
+    public static void Unregister(string className, string methodName)
+    {
+        lock (s_methods) s_methods.Remove(className + Separator + methodName);
+    }
 
     /// <summary>Back to the desktop entries only.</summary>
     public static void Reset()
     {
-        s_methods.Clear();
+        lock (s_methods) s_methods.Clear();
         RegisterDesktopEntries();
     }
 
     internal static T CallStatic<T>(string className, string methodName)
     {
-        if (!s_methods.TryGetValue(className + Separator + methodName, out var body))
+        Delegate? body;
+        bool classKnown;
+        lock (s_methods)
         {
-            throw s_methods.Keys.Any(k => k.StartsWith(className + Separator, StringComparison.Ordinal))
+            classKnown = s_methods.TryGetValue(className + Separator + methodName, out body)
+                || s_methods.Keys.Any(k => k.StartsWith(className + Separator, StringComparison.Ordinal));
+        }
+        if (body is null)
+        {
+            throw classKnown
                 ? new AndroidJavaException($"java.lang.NoSuchMethodError: no static method \"{methodName}\" in class {className}")
                 : new AndroidJavaException($"java.lang.ClassNotFoundException: {className}");
         }
