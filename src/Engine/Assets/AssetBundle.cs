@@ -107,13 +107,13 @@ public sealed class AssetBundle : Object
                 try
                 {
                     using var archive = BundleArchive.TryOpen(WarmUpBundle(), "(warm-up)");
-                    archive?.DecodeAhead(archive.Index.Assets[0]);
+                    archive?.DecodeAhead(archive.Index.Assets[^1]); // the sprite array, as the icon atlases are asked for
                 }
                 catch (Exception e) when (e is IOException or InvalidDataException) { /* the first real load meets and reports it */ }
             });
     }
 
-    // An image as the packer writes atlases (every row filtered "up", at the smallest size) in an index as it writes them.
+    // An atlas as the packer writes one: its image (every row filtered "up", at the smallest size), sprites and their array.
     internal static byte[] WarmUpBundle()
     {
         const int Side = 16;
@@ -123,8 +123,13 @@ public sealed class AssetBundle : Object
         using var bytes = new MemoryStream();
         using (var zip = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
         {
-            Add(zip, BundleIndex.EntryName, CompressionLevel.Optimal,
-                """{"format":1,"assets":[{"name":"warm-up.png","type":"Texture2D","file":"assets/0/warm-up.png"}]}"""u8);
+            Add(zip, BundleIndex.EntryName, CompressionLevel.Optimal, """
+                {"format":1,"assets":[
+                  {"name":"warm-up.png","type":"Texture2D","file":"assets/0/warm-up.png"},
+                  {"name":"warm-up_1","type":"Sprite","texture":"warm-up.png","rect":[0,0,8,8],"pivot":[0.5,0.5],"border":[1,1,1,1]},
+                  {"name":"warm-up_2","type":"Sprite","texture":"warm-up.png","rect":[8,8,8,8],"pivot":[0.5,0.5]},
+                  {"name":"warm-up","type":"SpriteArray","sprites":["warm-up_1","warm-up_2"]}]}
+                """u8);
             Add(zip, "assets/0/warm-up.png", CompressionLevel.NoCompression, png);
         }
         return bytes.ToArray();

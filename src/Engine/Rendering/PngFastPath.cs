@@ -51,8 +51,9 @@ static class PngFastPath
         if (stride + 1 > Array.MaxLength || rgbaLength > Array.MaxLength) return null;
 
         // Row by row: RGBA rows are inflated and unfiltered in place in the pixels, against the row decoded before
-        // them; RGB rows go through two row buffers and are widened. The pixels are the only image-sized allocation.
-        var rgba = new byte[rgbaLength];
+        // them; RGB rows go through two row buffers and are widened. The pixels are the only image-sized allocation,
+        // and are not cleared first: every row is written whole before anything reads it, or nothing is returned.
+        var rgba = GC.AllocateUninitializedArray<byte>((int)rgbaLength);
         int rowBytes = (int)stride, rgbaRow = width * 4;
         var cur = channels == 4 ? null : new byte[rowBytes];
         var prev = channels == 4 ? null : new byte[rowBytes];

@@ -211,9 +211,8 @@ public sealed class AssetBundleTests : IDisposable
         using var log = new LogCapture();
         using var archive = BundleArchive.TryOpen(AssetBundle.WarmUpBundle(), "(warm-up)");
         Assert.NotNull(archive);
-        var texture = Assert.Single(archive.Index.Assets);
-        archive.DecodeAhead(texture);
-        var image = archive.TakeDecoded(texture);
+        archive.DecodeAhead(archive.Exact("warm-up", BundleAssetKinds.SpriteArray));
+        var image = archive.TakeDecoded(archive.Exact("warm-up.png", BundleAssetKinds.Texture2D)!);
         Assert.NotNull(image);
         Assert.Equal((16, 16), (image.Width, image.Height));
         Assert.Empty(log.Messages(LogLevel.Error));
