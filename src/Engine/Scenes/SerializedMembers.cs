@@ -126,7 +126,7 @@ public static class ComponentTypes
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic || IsSharedFramework(asm) || !MayHoldComponents(asm)) continue;
+            if (!MayHoldComponents(asm)) continue;
             if (useTables && TableOf(asm) is { Complete: true } table)
             {
                 if (table.ByFullName(name) is { } full) return full;
@@ -198,6 +198,8 @@ public static class ComponentTypes
     {
         if (ReferenceEquals(asm, typeof(Component).Assembly)) return true;
         if (s_mayHold.TryGetValue(asm, out var known)) return known;
+        // Decided once an assembly: asking each for its location again at every name a scene resolves added up.
+        if (asm.IsDynamic || IsSharedFramework(asm)) return s_mayHold[asm] = false;
         bool may = true;
         if (asm.TryGetRawMetadata(out byte* blob, out int length))
         {
