@@ -12,6 +12,7 @@ public static class Program
     {
         BootPhases.Trace("main");
         StartupProfile.Begin(); // first: from here on the JIT works ahead of the main thread
+        Debug.Warm();
         BootPhases.Mark("runtime");
         BootPhases.Trace("profile");
         var (options, error) = CommandLine.Parse(args);

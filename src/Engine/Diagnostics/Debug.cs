@@ -65,6 +65,23 @@ public static class Debug
         foreach (var s in old) (s as IDisposable)?.Dispose();
     }
 
+    static int s_warmed;
+
+    /// <summary>
+    /// Makes the console's writers and the local time zone on the thread pool, once: the first line logged would
+    /// otherwise make them on its own thread, a few milliseconds of a start.
+    /// </summary>
+    public static void Warm()
+    {
+        if (Interlocked.Exchange(ref s_warmed, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            _ = Console.Out;
+            _ = Console.Error;
+            _ = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        }, null);
+    }
+
     internal static string Format(in LogEntry e)
     {
         var tag = e.Level switch
