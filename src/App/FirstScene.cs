@@ -53,9 +53,7 @@ public static class FirstScene
             return false;
         }
         // The start-up chain depends on every value here: one that does not fit stops start-up rather than being skipped.
-        BootPhases.Trace("fs parsed");
         var problems = data.CheckFields();
-        BootPhases.Trace("fs checked");
         if (problems.Count > 0)
         {
             Debug.LogError($"The first scene '{path}' could not be used: {string.Join("; ", problems)}");

@@ -10,13 +10,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        BootPhases.Trace("main");
         StartupProfile.Begin(); // first: from here on the JIT works ahead of the main thread
         Debug.Warm();
         BootPhases.Mark("runtime");
-        BootPhases.Trace("profile");
         var (options, error) = CommandLine.Parse(args);
-        BootPhases.Trace("parsed");
         if (options is null)
         {
             Console.Error.WriteLine("App: " + error);
@@ -30,17 +27,14 @@ public static class Program
         }
 
         var settings = AppSettings.From(options);
-        BootPhases.Trace("appsettings");
         if (StartupChecks.WhyNotStartable(settings) is { } why)
         {
             Console.Error.WriteLine("App: " + why);
             return ExitFailed;
         }
-        BootPhases.Trace("checks");
         Settings.Current = settings.Values;
         FirstScene.Prepare(settings); // read and parsed while the player is made
         BootPhases.Mark("settings");
-        BootPhases.Trace("settings");
         using var player = new Player(new PlayerOptions
         {
             PersistentDataPath = settings.DataDir,
@@ -51,19 +45,13 @@ public static class Program
             Version = settings.Version,
             LogToFile = true,
         });
-        BootPhases.Trace("player made");
         QuitSignals.Install(player);
         BootPhases.Mark("player");
-        BootPhases.Trace("player");
         // After the player: making it resets the shell's state.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(GamePatchState).Module.ModuleHandle);
-        BootPhases.Trace("shell module");
         GamePatchState.runHotUpdate = options.HotUpdate;
-        BootPhases.Trace("patch state");
 
         // A run of a set number of frames tells by its exit code whether start-up reached the game.
         using var watch = options.Frames is null ? null : new StartupWatch();
-        BootPhases.Trace("watch");
         if (!FirstScene.Load(settings)) return ExitFailed;
         watch?.Attach();
         BootPhases.Mark("first scene");

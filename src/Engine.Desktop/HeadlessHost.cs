@@ -11,10 +11,7 @@ public static class HeadlessHost
         for (int frames = 1; !player.HasQuit; frames++)
         {
             if (frames == maxFrames) player.RequestQuit();
-            BootPhases.Trace("frame " + frames);
-            if (frames == 9) BootPhases.DumpTrace();
             player.RunFrame();
-            BootPhases.Trace("frame end " + frames);
             next += TimeSpan.FromSeconds(1.0 / Application.pacedFrameRate);
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);

@@ -158,7 +158,6 @@ public sealed class AssetBundle : Object
 
     static async Task<BundleArchive?> ReadArchiveAsync(string path, ConcurrentQueue<(string Name, Type? Type)> decodeAhead)
     {
-        BootPhases.Trace("read start " + path);
         byte[] bytes;
         try { bytes = await FileReader(path).ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -168,12 +167,9 @@ public sealed class AssetBundle : Object
         }
         // Past the read this runs where the reader finished, off the main thread for the default reader: decoding an
         // atlas, the longest part of its load, is done here rather than when the asset is taken.
-        BootPhases.Trace("read done " + path.Replace("card_classic","CARD"));
         var archive = BundleArchive.TryOpen(bytes, path);
-        BootPhases.Trace("opened " + path);
         if (archive is not null)
             while (decodeAhead.TryDequeue(out var w)) archive.DecodeAhead(Find(archive, w.Name, w.Type));
-        BootPhases.Trace("decoded " + path);
         return archive;
     }
 

@@ -78,9 +78,7 @@ public sealed class Player : IDisposable
         SceneManager.Reset();
         Engine.WallClock.Use(options.WallClock);
         Time.Reset(_clock, options.FixedDeltaTime);
-        BootPhases.Trace("p reset");
         Application.Configure(options, this);
-        BootPhases.Trace("p configured");
         Screen.Reset(options.ScreenWidth, options.ScreenHeight);
         Input.Reset();
         Random.InitState(options.RandomSeed);
@@ -89,13 +87,10 @@ public sealed class Player : IDisposable
             _fileSink = new FileLogSink(Path.Combine(Application.persistentDataPath, "Player.log"));
             Debug.AddSink(_fileSink);
         }
-        BootPhases.Trace("p log");
         Prefs.Open(Path.Combine(Application.persistentDataPath, Prefs.FileName));
-        BootPhases.Trace("p prefs");
         _lastFrameTime = _clock.Now;
         Current = this;
         Created?.Invoke();
-        BootPhases.Trace("p created");
     }
 
     public ManualClock? ManualClock => _clock as ManualClock;

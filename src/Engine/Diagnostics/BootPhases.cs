@@ -15,17 +15,6 @@ public static class BootPhases
     static readonly List<(string Phase, DateTime At, int Frame)> s_marks = [];
     static bool s_ended;
 
-    static readonly bool s_bt = Environment.GetEnvironmentVariable("BT") is not null;
-    static readonly System.Collections.Concurrent.ConcurrentQueue<(string, long, int)> s_tr = new();
-    public static void Trace(string s) { if (s_bt) s_tr.Enqueue((s, System.Diagnostics.Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId)); }
-    public static void DumpTrace()
-    {
-        if (!s_bt) return;
-        var now = DateTime.UtcNow; long ts = System.Diagnostics.Stopwatch.GetTimestamp();
-        var ps = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        foreach (var (l, t, th) in s_tr)
-            Console.Error.WriteLine($"T {((now - ps).TotalMilliseconds - (ts - t) * 1000.0 / System.Diagnostics.Stopwatch.Frequency):F1} [{th}] {l}");
-    }
     /// <summary>Start-up has reached <paramref name="phase"/>.</summary>
     public static void Mark(string phase)
     {

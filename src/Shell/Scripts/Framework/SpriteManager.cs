@@ -32,13 +32,11 @@ public class SpriteManager
             Debug.LogError(AtlasFailedError + "no ResourceManager");
             return;
         }
-        BootPhases.Trace("LoadSprites");
         foreach (var key in IconAtlases) loader.LoadAssetAsync(key, typeof(Sprite[]), LoadFinishCallBack, false);
     }
 
     void LoadFinishCallBack(AssetOperation op)
     {
-        BootPhases.Trace("sprite cb " + op.url);
         var assets = op.assets;
         if (assets is null)
         {

@@ -27,7 +27,6 @@ public class GameStart : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        BootPhases.Trace("awake");
         // Off the main thread while start-up goes on: the Lua environment (no game code runs in it yet), the
         // local store's library, both needed once the game's Lua starts, and the code that opens bundles, which the
         // icon atlases need first.
@@ -43,9 +42,7 @@ public class GameStart : Behaviour
         UIGameUpdater.Instance?.OnShow();
         NativeLocalize.LoadLocalizeData();
         _ = IPCountryServiceMgr.Instance;
-        BootPhases.Trace("awake mid");
         InitGame();
-        BootPhases.Trace("awake end");
     }
 
     void InitGame()
