@@ -21,9 +21,13 @@ public sealed record AppSettings
     public required string Version { get; init; }
     public required RuntimePlatform Platform { get; init; }
 
+    /// <summary>The package folder the command line names, else <c>content/</c> beside the program.</summary>
+    public static string PackageDirOf(CommandLine options) =>
+        Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+
     public static AppSettings From(CommandLine options, Func<string, string?>? environment = null)
     {
-        var packageDir = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var packageDir = PackageDirOf(options);
         var values = Settings.Load(packageDir, environment);
         var defaults = new PlayerOptions();
         var platform = options.Platform;

@@ -16,13 +16,13 @@ public static class FirstScene
     /// Starts reading and parsing the scene file on the thread pool, while the player is made; <see cref="Load"/>
     /// takes the result (or reads the file itself when nothing was started for that path).
     /// </summary>
-    public static void Prepare(AppSettings settings)
+    public static void Prepare(string packageDir)
     {
-        var path = PathOf(settings);
+        var path = PathIn(packageDir);
         s_reading = (path, Task.Run(() => SceneData.Load(path)));
     }
 
-    static string PathOf(AppSettings settings) => Path.Combine(settings.PackageDir, SceneFolder, SceneFile);
+    static string PathIn(string packageDir) => Path.Combine(packageDir, SceneFolder, SceneFile);
 
     /// <summary>
     /// Builds the start-up scene from the package data; every object in it wakes before any starts. False, with
@@ -34,7 +34,7 @@ public static class FirstScene
         {
             OverridesPath = ResolveInPackage(settings, settings.Values.Get(RemoteConfigOverridesKey)),
         });
-        var path = PathOf(settings);
+        var path = PathIn(settings.PackageDir);
         var reading = s_reading is { } started && started.Path == path ? started.Reading : null;
         s_reading = null;
         SceneData data;

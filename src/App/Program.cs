@@ -25,6 +25,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        FirstScene.Prepare(AppSettings.PackageDirOf(options)); // read and parsed while the settings are checked and the player is made
 
         var settings = AppSettings.From(options);
         if (StartupChecks.WhyNotStartable(settings) is { } why)
@@ -33,7 +34,6 @@ public static class Program
             return ExitFailed;
         }
         Settings.Current = settings.Values;
-        FirstScene.Prepare(settings); // read and parsed while the player is made
         BootPhases.Mark("settings");
         using var player = new Player(new PlayerOptions
         {
