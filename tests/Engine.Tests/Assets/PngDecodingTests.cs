@@ -37,9 +37,14 @@ public class PngDecodingTests
     static byte[] General(byte[] png)
     {
         var image = ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        var flipped = new byte[image.Data.Length];
-        int stride = image.Width * 4;
-        for (int y = 0; y < image.Height; y++) image.Data.AsSpan(y * stride, stride).CopyTo(flipped.AsSpan((image.Height - 1 - y) * stride));
+        return Flipped(image.Data, image.Width, image.Height);
+    }
+
+    /// <summary>RGBA rows in the other order.</summary>
+    static byte[] Flipped(byte[] rgba, int w, int h)
+    {
+        var flipped = new byte[rgba.Length];
+        for (int y = 0; y < h; y++) rgba.AsSpan(y * w * 4, w * 4).CopyTo(flipped.AsSpan((h - 1 - y) * w * 4));
         return flipped;
     }
 
@@ -196,13 +201,6 @@ public class PngDecodingTests
 
     /// <summary>The fast path's answer for the file read row by row, as if it had no band chunk.</summary>
     static DecodedImage? Sequential(byte[] png) => PngFastPath.TryDecode(Rebuild(Chunks(png).Where(c => c.Type != BandChunk)));
-
-    static byte[] Flipped(byte[] rgba, int w, int h)
-    {
-        var flipped = new byte[rgba.Length];
-        for (int y = 0; y < h; y++) rgba.AsSpan(y * w * 4, w * 4).CopyTo(flipped.AsSpan((h - 1 - y) * w * 4));
-        return flipped;
-    }
 
     // 2626 wide (the card atlas) makes bands of 99 rows by their bytes, 4100 wide bands of the 64 rows at least;
     // heights of one band exactly, one band and a row, two whole bands, and several with a short last one.
