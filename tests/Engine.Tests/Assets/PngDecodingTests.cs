@@ -37,9 +37,14 @@ public class PngDecodingTests
     static byte[] General(byte[] png)
     {
         var image = ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        var flipped = new byte[image.Data.Length];
-        int stride = image.Width * 4;
-        for (int y = 0; y < image.Height; y++) image.Data.AsSpan(y * stride, stride).CopyTo(flipped.AsSpan((image.Height - 1 - y) * stride));
+        return Flipped(image.Data, image.Width, image.Height);
+    }
+
+    /// <summary>RGBA rows in the other order.</summary>
+    static byte[] Flipped(byte[] rgba, int w, int h)
+    {
+        var flipped = new byte[rgba.Length];
+        for (int y = 0; y < h; y++) rgba.AsSpan(y * w * 4, w * 4).CopyTo(flipped.AsSpan((h - 1 - y) * w * 4));
         return flipped;
     }
 
@@ -66,6 +71,18 @@ public class PngDecodingTests
     /// </summary>
     static byte[] FilteredPng(byte[] pixels, int w, int h, int channels, byte filter)
     {
+        using var idat = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(Filtered(pixels, w, h, channels, filter));
+        using var png = new MemoryStream();
+        PngWriter.WriteStart(png, w, h, channels == 4 ? PngWriter.ColourRgba : PngWriter.ColourRgb);
+        PngWriter.WriteChunk(png, "IDAT"u8, idat.ToArray());
+        PngWriter.WriteChunk(png, "IEND"u8, []);
+        return png.ToArray();
+    }
+
+    /// <summary>The image's rows as PNG stores them, each with its filter byte and every one filtered alike.</summary>
+    static byte[] Filtered(byte[] pixels, int w, int h, int channels, byte filter)
+    {
         int stride = w * channels;
         var raw = new byte[h * (stride + 1)];
         for (int y = 0; y < h; y++)
@@ -82,13 +99,7 @@ public class PngDecodingTests
                 raw[y * (stride + 1) + 1 + i] = (byte)(x - predicted);
             }
         }
-        using var idat = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
-        using var png = new MemoryStream();
-        PngWriter.WriteStart(png, w, h, channels == 4 ? PngWriter.ColourRgba : PngWriter.ColourRgb);
-        PngWriter.WriteChunk(png, "IDAT"u8, idat.ToArray());
-        PngWriter.WriteChunk(png, "IEND"u8, []);
-        return png.ToArray();
+        return raw;
     }
 
     // Widths on either side of the 16-byte and one-pixel steps the filters take, noise so that every choice of
@@ -162,5 +173,150 @@ public class PngDecodingTests
         // Through the texture the answer is the general decoder's: a grey image still loads, a broken one does not.
         var t = new Texture2D(2, 2);
         Assert.Equal(what == "grey", t.LoadImage(data));
+    }
+
+    // Banded files: the writer cuts a large image into bands of rows that decode in parallel.
+
+    static List<(string Type, byte[] Body)> Chunks(byte[] png)
+    {
+        var chunks = new List<(string, byte[])>();
+        for (int pos = 8; pos < png.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            chunks.Add((System.Text.Encoding.ASCII.GetString(png, pos + 4, 4), png[(pos + 8)..(pos + 8 + length)]));
+            pos += 12 + length;
+        }
+        return chunks;
+    }
+
+    static byte[] Rebuild(IEnumerable<(string Type, byte[] Body)> chunks)
+    {
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        foreach (var (type, body) in chunks) PngWriter.WriteChunk(png, System.Text.Encoding.ASCII.GetBytes(type), body);
+        return png.ToArray();
+    }
+
+    static readonly string BandChunk = System.Text.Encoding.ASCII.GetString(PngWriter.BandChunk);
+
+    /// <summary>The fast path's answer for the file read row by row, as if it had no band chunk.</summary>
+    static DecodedImage? Sequential(byte[] png) => PngFastPath.TryDecode(Rebuild(Chunks(png).Where(c => c.Type != BandChunk)));
+
+    // 2626 wide (the card atlas) makes bands of 99 rows by their bytes, 4100 wide bands of the 64 rows at least;
+    // heights of one band exactly, one band and a row, two whole bands, and several with a short last one.
+    [Theory]
+    [InlineData(Picture.Gradient, 2626, 99, 1)]
+    [InlineData(Picture.Noise, 2626, 100, 2)]
+    [InlineData(Picture.Stripes, 2626, 198, 2)]
+    [InlineData(Picture.Gradient, 2626, 304, 4)]
+    [InlineData(Picture.Noise, 4100, 64, 1)]
+    [InlineData(Picture.Stripes, 4100, 200, 4)]
+    public void A_large_image_is_written_in_bands_that_every_decoder_reads(Picture kind, int w, int h, int bands)
+    {
+        var raw = Pixels(kind, w, h, 4);
+        var png = PngWriter.Encode(raw, w, h, System.IO.Compression.CompressionLevel.Fastest);
+        var table = Chunks(png).Where(c => c.Type == BandChunk).Select(c => c.Body).ToList();
+        Assert.Equal(bands > 1 ? 1 : 0, table.Count);
+        if (bands > 1) Assert.Equal(bands * 8, table[0].Length);
+
+        int before = Volatile.Read(ref PngFastPath.BandedDecodes);
+        var fast = PngFastPath.TryDecode(png);
+        Assert.NotNull(fast);
+        if (bands > 1) Assert.True(Volatile.Read(ref PngFastPath.BandedDecodes) > before, "the bands were not decoded in parallel");
+        var expected = Flipped(raw, w, h);
+        Assert.Equal(expected, fast.Rgba);
+        Assert.Equal(expected, General(png));
+        Assert.Equal(expected, Sequential(png)!.Rgba); // one zlib stream, its checksum that of all the bands
+    }
+
+    const int DamagedW = 4100, DamagedH = 200; // bands from rows 0, 64, 128 and 192
+
+    static readonly Lazy<byte[]> Intact = new(() =>
+        PngWriter.Encode(Pixels(Picture.Gradient, DamagedW, DamagedH, 4), DamagedW, DamagedH, System.IO.Compression.CompressionLevel.Fastest));
+
+    /// <summary>The intact file with its band table (rows and offsets) and image data changed.</summary>
+    static byte[] Damaged(Action<int[], int[]>? table = null, Func<byte[], int[], byte[]>? idat = null, Func<byte[], byte[]>? body = null)
+    {
+        var chunks = Chunks(Intact.Value);
+        int t = chunks.FindIndex(c => c.Type == BandChunk), d = chunks.FindIndex(c => c.Type == "IDAT");
+        var entries = chunks[t].Body;
+        var rows = new int[entries.Length / 8];
+        var offsets = new int[rows.Length];
+        for (int b = 0; b < rows.Length; b++)
+            (rows[b], offsets[b]) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(entries.AsSpan(b * 8)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(entries.AsSpan(b * 8 + 4)));
+        var data = idat?.Invoke(chunks[d].Body, offsets) ?? chunks[d].Body;
+        table?.Invoke(rows, offsets);
+        var newTable = PngWriter.BandTable(rows, offsets);
+        chunks[t] = (BandChunk, body?.Invoke(newTable) ?? newTable);
+        chunks[d] = ("IDAT", data);
+        return Rebuild(chunks);
+    }
+
+    /// <summary>
+    /// The same picture with every row filtered alike and banded by the writer, with rows more than the header
+    /// declares: filtered "up", a valid PNG whose later bands need the band before.
+    /// </summary>
+    static byte[] BandsFilteredAlike(byte filter, int extraRows = 0)
+    {
+        int h = DamagedH + extraRows;
+        var filtered = Filtered(Pixels(Picture.Gradient, DamagedW, h, 4), DamagedW, h, 4, filter);
+        int[] rows = [0, 64, 128, 192];
+        var (data, offsets) = PngWriter.DeflateBands(filtered, DamagedW * 4 + 1, rows, System.IO.Compression.CompressionLevel.Fastest);
+        using var png = new MemoryStream();
+        PngWriter.WriteStart(png, DamagedW, DamagedH, PngWriter.ColourRgba);
+        PngWriter.WriteChunk(png, PngWriter.BandChunk, PngWriter.BandTable(rows, offsets));
+        PngWriter.WriteChunk(png, "IDAT"u8, data);
+        PngWriter.WriteChunk(png, "IEND"u8, []);
+        return png.ToArray();
+    }
+
+    public static TheoryData<string, bool> DamagedBands() => new()
+    {
+        // what is damaged, and whether the file still decodes read row by row
+        { "offset past the data", true },
+        { "offsets not rising", true },
+        { "rows not rising", true },
+        { "first offset not after the header", true },
+        { "first row not 0", true },
+        { "row past the image", true },
+        { "table cut mid-entry", true },
+        { "one band", true },
+        { "band starts a row late", true },
+        { "band starts a row early", true },
+        { "offset a byte off", true },
+        { "first row of a band filtered up", true },
+        { "band truncated", false },
+        { "band bytes changed", false },
+        { "a row more than the header declares", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBands))]
+    public void A_damaged_band_table_or_band_decodes_as_the_file_read_row_by_row(string what, bool decodes)
+    {
+        var png = what switch
+        {
+            "offset past the data" => Damaged((_, o) => o[^1] = Chunks(Intact.Value).Single(c => c.Type == "IDAT").Body.Length),
+            "offsets not rising" => Damaged((_, o) => (o[1], o[2]) = (o[2], o[1])),
+            "rows not rising" => Damaged((r, _) => r[2] = r[1]),
+            "first offset not after the header" => Damaged((_, o) => o[0] = 0),
+            "first row not 0" => Damaged((r, _) => r[0] = 1),
+            "row past the image" => Damaged((r, _) => r[^1] = DamagedH),
+            "table cut mid-entry" => Damaged(body: b => b[..^3]),
+            "one band" => Damaged(body: b => b[..8]),
+            "band starts a row late" => Damaged((r, _) => r[1]++),
+            "band starts a row early" => Damaged((r, _) => r[1]--),
+            "offset a byte off" => Damaged((_, o) => o[2]++),
+            "first row of a band filtered up" => BandsFilteredAlike(2),
+            "a row more than the header declares" => BandsFilteredAlike(1, extraRows: 1),
+            "band truncated" => Damaged(idat: (d, o) => [.. d[..(o[2] - 20)], .. d[o[2]..]], table: (_, o) => { o[2] -= 20; o[3] -= 20; }),
+            "band bytes changed" => Damaged(idat: (d, o) => { var c = (byte[])d.Clone(); c.AsSpan(o[1] + 10, 40).Fill(0xA5); return c; }),
+            _ => throw new ArgumentOutOfRangeException(nameof(what)),
+        };
+        var sequential = Sequential(png);
+        Assert.Equal(decodes, sequential is not null);
+        var fast = PngFastPath.TryDecode(png);
+        Assert.Equal(sequential?.Rgba, fast?.Rgba);
+        if (decodes) Assert.Equal(General(png), fast!.Rgba);
     }
 }
