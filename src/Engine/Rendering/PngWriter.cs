@@ -19,10 +19,11 @@ static class PngWriter
 
     /// <summary>
     /// The chunk that lists where the image data's bands start: for each band its first row and the offset of its
-    /// deflate data within the concatenated IDAT data, both 32-bit big-endian. Ancillary, private and safe to copy;
-    /// other decoders skip it.
+    /// deflate data within the concatenated IDAT data, both 32-bit big-endian. Ancillary and private, so other
+    /// decoders skip it; unsafe to copy, since it describes the image data, so an editor that rewrites the image
+    /// drops it rather than keeping a table that no longer fits.
     /// </summary>
-    internal static ReadOnlySpan<byte> BandChunk => "bnDs"u8;
+    internal static ReadOnlySpan<byte> BandChunk => "bnDS"u8;
 
     /// <summary>About this much filtered row data goes into one band, and never fewer than <see cref="MinBandRows"/>.</summary>
     internal const int BandBytes = 1 << 20, MinBandRows = 64;
