@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace App;
 
 /// <summary>
@@ -18,6 +20,13 @@ public static class StartupChecks
             return File.Exists(packageDir)
                 ? $"the package folder '{packageDir}' is a file, not a folder"
                 : $"the package folder '{packageDir}' does not exist";
+        if (!OperatingSystem.IsWindows())
+        {
+            // Asked of the system directly: listing the folder to find out cost the start several milliseconds of
+            // code that nothing else runs.
+            if (access(packageDir, ReadAndSearch) == 0) return null;
+            return $"the package folder '{packageDir}' cannot be read: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}";
+        }
         try
         {
             using var entries = Directory.EnumerateFileSystemEntries(packageDir).GetEnumerator();
@@ -29,6 +38,11 @@ public static class StartupChecks
             return $"the package folder '{packageDir}' cannot be read: {e.Message}";
         }
     }
+
+    const int ReadAndSearch = 4 | 1; // R_OK | X_OK
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     // The name becomes the folder of the log and the preferences under the data home.
     static string? WhyNotPlainName(string productName) =>
