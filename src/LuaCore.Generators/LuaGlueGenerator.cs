@@ -414,7 +414,8 @@ static class Emitter
         w.AppendLine("        internal static void Register()");
         w.AppendLine("        {");
         if (c.Inline) w.AppendLine($"            G.RegisterInline<{c.FullName}>();");
-        w.AppendLine("            G.Register(typeof(" + c.FullName + "), new Member[]");
+        // Made when Lua first meets the class: each entry takes a function's address, which costs at load.
+        w.AppendLine("            G.Register(typeof(" + c.FullName + "), static () => new Member[]");
         w.AppendLine("            {");
         foreach (var e in entries) w.AppendLine("                " + e + ",");
         w.AppendLine("            });");

@@ -40,13 +40,34 @@ public static partial class LuaGlue
 {
     static readonly Dictionary<Type, GlueMember[]> Classes = new();
 
+    // Classes registered with the means to make their glue, made at first use: taking the address of every glued
+    // function of every published class when the assembly loaded was most of its start.
+    static readonly Dictionary<Type, Func<GlueMember[]>> Unmade = new();
+
     /// <summary>Stands for "not served here": a light userdata only the glue pushes.</summary>
     public static readonly IntPtr NoMatch = System.Runtime.InteropServices.Marshal.AllocHGlobal(1);
 
     /// <summary>Records the glue of one class; the first registration of a class wins.</summary>
     public static void Register(Type type, GlueMember[] members)
     {
-        lock (Classes) Classes.TryAdd(type, members);
+        lock (Classes)
+            if (!Unmade.ContainsKey(type)) Classes.TryAdd(type, members);
+    }
+
+    /// <summary>Records how to make the glue of one class, made when Lua first meets the class; the first registration wins.</summary>
+    public static void Register(Type type, Func<GlueMember[]> members)
+    {
+        lock (Classes)
+            if (!Classes.ContainsKey(type)) Unmade.TryAdd(type, members);
+    }
+
+    // Under the lock of Classes.
+    static bool TryGlueOf(Type type, out GlueMember[] members)
+    {
+        if (Classes.TryGetValue(type, out members!)) return true;
+        if (!Unmade.Remove(type, out var make)) return false;
+        Classes[type] = members = make();
+        return true;
     }
 
     static readonly List<(Type[] Classes, (Type Delegate, bool Required)[] Shapes)> Shapes = [];
@@ -71,7 +92,7 @@ public static partial class LuaGlue
 
     internal static GlueMember[]? Of(Type type)
     {
-        lock (Classes) return Classes.GetValueOrDefault(type);
+        lock (Classes) return TryGlueOf(type, out var members) ? members : null;
     }
 
     /// <summary>Pushes members as the Lua side takes them: { name, kind, function, ... }.</summary>
@@ -107,7 +128,7 @@ public static partial class LuaGlue
             var decided = new HashSet<string>();
             for (var c = type; c is not null; c = c.BaseType)
             {
-                if (!Classes.TryGetValue(c, out var members)) continue;
+                if (!TryGlueOf(c, out var members)) continue;
                 var names = new HashSet<string>();
                 foreach (var m in members)
                 {
