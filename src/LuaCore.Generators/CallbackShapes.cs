@@ -122,7 +122,7 @@ static class CallbackShapes
         w.AppendLine("    static class LuaCallbackShapesRegistration");
         w.AppendLine("    {");
         w.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
-        w.AppendLine("        internal static void Register() => global::LuaCore.Glue.LuaGlue.RegisterShapes(");
+        w.AppendLine("        internal static void Register() => global::LuaCore.Glue.LuaGlue.RegisterShapes(static () => (");
         w.AppendLine("            new global::System.Type[]");
         w.AppendLine("            {");
         foreach (var c in list.Classes) w.AppendLine($"                typeof({c.Type}),");
@@ -130,7 +130,7 @@ static class CallbackShapes
         w.AppendLine("            new (global::System.Type, bool)[]");
         w.AppendLine("            {");
         foreach (var s in list.Shapes) w.AppendLine($"                (typeof({s.Type}), {(s.Required ? "true" : "false")}),");
-        w.AppendLine("            });");
+        w.AppendLine("            }));");
         w.AppendLine("    }");
         w.AppendLine("}");
         return w.ToString();

@@ -359,10 +359,16 @@ static class Emitter
         w.AppendLine();
         w.AppendLine("    static unsafe class LuaGlueRegistration");
         w.AppendLine("    {");
+        // At load only the structs Lua holds inline; the classes when the glue is first asked for, since naming
+        // each class loads its type.
         w.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
         w.AppendLine("        internal static void Register()");
         w.AppendLine("        {");
-        foreach (var c in classes) w.AppendLine($"            {c.Key}_Glue.Register();");
+        foreach (var c in classes.Where(c => c.Inline)) w.AppendLine($"            G.RegisterInline<{c.FullName}>();");
+        w.AppendLine("            G.RegisterLater(static () =>");
+        w.AppendLine("            {");
+        foreach (var c in classes) w.AppendLine($"                {c.Key}_Glue.Register();");
+        w.AppendLine("            });");
         w.AppendLine("        }");
         w.AppendLine("    }");
         foreach (var c in classes) WriteClass(w, c, inline);
@@ -413,7 +419,6 @@ static class Emitter
         }
         w.AppendLine("        internal static void Register()");
         w.AppendLine("        {");
-        if (c.Inline) w.AppendLine($"            G.RegisterInline<{c.FullName}>();");
         // Made when Lua first meets the class: each entry takes a function's address, which costs at load.
         w.AppendLine("            G.Register(typeof(" + c.FullName + "), static () => new Member[]");
         w.AppendLine("            {");

@@ -64,6 +64,12 @@ public static partial class LuaGlue
     // Under the lock of Classes.
     static bool TryGlueOf(Type type, out GlueMember[] members)
     {
+        if (Later.Count > 0)
+        {
+            var registrations = Later.ToArray();
+            Later.Clear();
+            foreach (var register in registrations) register();
+        }
         if (Classes.TryGetValue(type, out members!)) return true;
         if (!Unmade.Remove(type, out var make)) return false;
         Classes[type] = members = make();
@@ -71,6 +77,7 @@ public static partial class LuaGlue
     }
 
     static readonly List<(Type[] Classes, (Type Delegate, bool Required)[] Shapes)> Shapes = [];
+    static readonly List<Func<(Type[], (Type, bool)[])>> UnlistedShapes = [];
 
     /// <summary>
     /// Records the delegate types found at build time in the signatures Lua can reach from these published
@@ -81,13 +88,31 @@ public static partial class LuaGlue
         lock (Shapes) Shapes.Add((classes, shapes));
     }
 
+    /// <summary>The same, listed when they are first asked for: naming the types at load loads them all.</summary>
+    public static void RegisterShapes(Func<(Type[] Classes, (Type Delegate, bool Required)[] Shapes)> list)
+    {
+        lock (Shapes) UnlistedShapes.Add(list);
+    }
+
     /// <summary>The delegate types recorded for exactly these classes, in this order; null when none were.</summary>
     internal static (Type Delegate, bool Required)[]? ShapesOf(Type[] classes)
     {
         lock (Shapes)
+        {
+            foreach (var list in UnlistedShapes) Shapes.Add(list());
+            UnlistedShapes.Clear();
             foreach (var (listed, shapes) in Shapes)
                 if (listed.AsSpan().SequenceEqual(classes)) return shapes;
+        }
         return null;
+    }
+
+    static readonly List<Action> Later = [];
+
+    /// <summary>Runs <paramref name="register"/> (which registers classes' glue) when glue is first asked for.</summary>
+    public static void RegisterLater(Action register)
+    {
+        lock (Classes) Later.Add(register);
     }
 
     internal static GlueMember[]? Of(Type type)

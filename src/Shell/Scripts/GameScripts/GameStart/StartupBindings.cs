@@ -15,6 +15,6 @@ internal static class StartupBindings
         RoutineHosts.Bind(
             () => GameStart.Instance.IsAlive() ? GameStart.Instance : null,
             () => (GameStart.m_AsyncThreadTask, GameStart.m_MainThreadTask));
-        LuaManager.PublishedClasses = LuaRegistry.Classes;
+        LuaManager.ListPublished(static () => LuaRegistry.Classes);
     }
 }

@@ -44,8 +44,22 @@ public class LuaManager : Behaviour
         }
     }
 
-    /// <summary>The classes Lua may reach; the game's start-up binds its list here as the shell's module loads.</summary>
-    internal static Type[] PublishedClasses { get; set; } = [];
+    static Func<Type[]> s_listPublished = static () => [];
+    static Type[]? s_published;
+
+    /// <summary>The classes Lua may reach; the game's start-up binds its list (<see cref="ListPublished"/>) as the shell's module loads.</summary>
+    internal static Type[] PublishedClasses
+    {
+        get => s_published ??= s_listPublished();
+        set => s_published = value;
+    }
+
+    /// <summary>Where the classes come from, listed when first needed (by the environment made off the main thread): naming them loads each.</summary>
+    internal static void ListPublished(Func<Type[]> list)
+    {
+        s_listPublished = list;
+        s_published = null;
+    }
 
     // The environment being made on the thread pool since start-up asked for it; the first CreateLuaEnv takes it.
     static Task<LuaEnv>? s_making;
@@ -57,8 +71,7 @@ public class LuaManager : Behaviour
     public static void PrepareLuaEnv()
     {
         if (s_making is not null || instance.IsAlive() && instance!.m_luaEnv is not null) return;
-        var classes = PublishedClasses;
-        s_making = Task.Run(() => MakeLuaEnv(classes));
+        s_making = Task.Run(() => MakeLuaEnv(PublishedClasses));
     }
 
     /// <summary>The environment: the one made early if start-up asked for it (waiting for it if need be), else made now.</summary>
