@@ -46,6 +46,7 @@ public static class Program
             LogToFile = true,
         });
         QuitSignals.Install(player);
+        LuaManager.PrepareLuaEnv(); // made off the main thread while the first scene is built and woken
         BootPhases.Mark("player");
         // After the player: making it resets the shell's state.
         GamePatchState.runHotUpdate = options.HotUpdate;
