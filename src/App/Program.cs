@@ -12,6 +12,7 @@ public static class Program
     {
         StartupProfile.Begin(); // first: from here on the JIT works ahead of the main thread
         Debug.Warm();
+        Font.Warm();
         BootPhases.Mark("runtime");
         var (options, error) = CommandLine.Parse(args);
         if (options is null)

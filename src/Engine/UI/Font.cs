@@ -240,16 +240,35 @@ public sealed class Font : Object
         return new GlyphBitmap(w, b.Height, px, b.BearingX, b.BearingY, b.Advance + 1);
     }
 
+    // The first atlas's pixels, made ahead on the thread pool (Warm): 4 MB of fresh memory cost their page faults,
+    // and often the process's first full collection, on whichever thread first wrote them, the main one in its
+    // first frame of text.
+    static Task<byte[]>? s_firstAtlas;
+
+    /// <summary>Makes the pixels of the first font atlas on the thread pool, once, for the first text to take.</summary>
+    public static void Warm()
+    {
+        lock (s_live) s_firstAtlas ??= Task.Run(EmptyAtlasPixels);
+    }
+
     Texture2D NewAtlas()
     {
-        var t = new Texture2D(AtlasSize, AtlasSize) { name = "FontAtlas " + name };
-        var raw = t.RawPixels;
-        // One opaque texel at the origin lets untextured quads share the atlas.
-        Texture2D.Fill(raw, new Color32(255, 255, 255, 0));
-        raw[0] = new Color32(255, 255, 255, 255);
+        Task<byte[]>? made;
+        lock (s_live) (made, s_firstAtlas) = (s_firstAtlas, null);
+        var t = new Texture2D(1, 1) { name = "FontAtlas " + name };
+        t.Adopt(new DecodedImage(AtlasSize, AtlasSize, made?.GetAwaiter().GetResult() ?? EmptyAtlasPixels()));
         _shelfX = 2; _shelfY = 0; _shelfH = 2;
         _atlasDirty = true;
         return t;
+    }
+
+    static byte[] EmptyAtlasPixels()
+    {
+        var rgba = GC.AllocateUninitializedArray<byte>(AtlasSize * AtlasSize * 4);
+        var raw = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba.AsSpan());
+        Texture2D.Fill(raw, new Color32(255, 255, 255, 0));
+        raw[0] = new Color32(255, 255, 255, 255); // one opaque texel at the origin lets untextured quads share the atlas
+        return rgba;
     }
 
     bool TryPack(GlyphBitmap bmp, out Rect uv)

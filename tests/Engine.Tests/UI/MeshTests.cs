@@ -118,6 +118,22 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_warmed_first_atlas_starts_as_any_atlas_does_and_is_taken_once()
+    {
+        Font.Warm();
+        var first = new Font("Sans").atlas;
+        var second = new Font("Sans").atlas;
+        Assert.NotSame(first, second);
+        foreach (var atlas in new[] { first, second })
+        {
+            Assert.Equal((1024, 1024), (atlas.width, atlas.height));
+            Assert.Equal(new Color32(255, 255, 255, 255), (Color32)atlas.GetPixel(0, 0)); // the opaque texel untextured quads use
+            Assert.Equal(new Color32(255, 255, 255, 0), (Color32)atlas.GetPixel(1, 0));
+            Assert.Equal(new Color32(255, 255, 255, 0), (Color32)atlas.GetPixel(1023, 1023));
+        }
+    }
+
+    [Fact]
     public void SystemFontsDrawLatinCyrillicAndJapaneseGlyphs()
     {
         UiRenderer.InstallFonts();
