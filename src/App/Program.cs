@@ -10,7 +10,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        StartupProfile.Begin(); // first: from here on the JIT works ahead of the main thread
+        // First, and on the thread pool: from then on the JIT works ahead of the main thread, which meanwhile goes on.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => StartupProfile.Begin(), null);
         Debug.Warm();
         Font.Warm();
         BootPhases.Mark("runtime");
@@ -46,7 +47,9 @@ public static class Program
             Version = settings.Version,
             LogToFile = true,
         });
-        QuitSignals.Install(player);
+        // Set up on the thread pool (the runtime's signal handling takes milliseconds to start); a signal before
+        // it is in place ends the process, as one before the program started would.
+        _ = Task.Run(() => QuitSignals.Install(player));
         LuaManager.PrepareLuaEnv(); // made off the main thread while the first scene is built and woken
         BootPhases.Mark("player");
         // After the player: making it resets the shell's state.
