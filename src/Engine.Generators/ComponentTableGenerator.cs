@@ -29,11 +29,14 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             .Collect()
             .Select(static (all, _) => new EquatableArray<TypeModel>(
                 all.GroupBy(m => m!.FullName, StringComparer.Ordinal).Select(g => g.First()!).OrderBy(m => m.FullName, StringComparer.Ordinal).ToArray()));
-        var assembly = context.CompilationProvider.Select(static (c, _) => c.AssemblyName ?? "");
+        // An assembly of the engine's with no component gets an empty table too: a complete table spares looking
+        // through its metadata for component names.
+        var assembly = context.CompilationProvider.Select(static (c, _) =>
+            (Name: c.AssemblyName ?? "", Engine: c.GetTypeByMetadataName("Engine.ComponentTable") is not null));
         context.RegisterSourceOutput(types.Combine(assembly), static (spc, pair) =>
         {
-            if (pair.Left.Count == 0) return;
-            spc.AddSource("ComponentTable.g.cs", SourceText.From(Emitter.Write(pair.Right, pair.Left.ToArray()), Encoding.UTF8));
+            if (!pair.Right.Engine) return;
+            spc.AddSource("ComponentTable.g.cs", SourceText.From(Emitter.Write(pair.Right.Name, pair.Left.ToArray()), Encoding.UTF8));
         });
     }
 }

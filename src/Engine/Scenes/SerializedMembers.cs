@@ -194,20 +194,15 @@ public static class ComponentTypes
     static readonly Dictionary<Assembly, bool> s_mayHold = [];
     static readonly string s_engineName = typeof(Component).Assembly.GetName().Name ?? "";
 
-    static unsafe bool MayHoldComponents(Assembly asm)
+    static bool MayHoldComponents(Assembly asm)
     {
         if (ReferenceEquals(asm, typeof(Component).Assembly)) return true;
         if (s_mayHold.TryGetValue(asm, out var known)) return known;
         // Decided once an assembly: asking each for its location again at every name a scene resolves added up.
         if (asm.IsDynamic || IsSharedFramework(asm)) return s_mayHold[asm] = false;
-        bool may = true;
-        if (asm.TryGetRawMetadata(out byte* blob, out int length))
-        {
-            var reader = new MetadataReader(blob, length);
-            may = false;
-            foreach (var handle in reader.AssemblyReferences)
-                if (reader.StringComparer.Equals(reader.GetAssemblyReference(handle).Name, s_engineName)) { may = true; break; }
-        }
+        bool may = false;
+        foreach (var reference in asm.GetReferencedAssemblies())
+            if (string.Equals(reference.Name, s_engineName, StringComparison.Ordinal)) { may = true; break; }
         return s_mayHold[asm] = may;
     }
 
