@@ -140,6 +140,20 @@ public static partial class LuaGlue
     static readonly Dictionary<Type, GlueMember[]> InstanceGlue = new();
 
     /// <summary>
+    /// Works out now, on the caller's thread, the instance glue objects of these classes answer to, which the first
+    /// object of each pushed to Lua would otherwise work out (reflection over its bases) on the main thread.
+    /// </summary>
+    public static void WarmInstanceGlue(Type[] classes)
+    {
+        foreach (var type in classes)
+        {
+            if (type.IsValueType || type.IsAbstract && type.IsSealed) continue;
+            try { InstanceOf(type); }
+            catch (Exception e) when (e is TypeLoadException or MemberAccessException or NotSupportedException) { } // met again, and reported, when such an object is pushed
+        }
+    }
+
+    /// <summary>
     /// The instance glue an object of this type answers to: the glue of the type and of its bases, each name
     /// taken from the nearest class that glues it, unless a class nearer the object declares that name anew
     /// (other than as an override), which keeps the name on the reflective path.

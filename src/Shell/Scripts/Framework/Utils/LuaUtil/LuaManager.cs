@@ -72,6 +72,7 @@ public class LuaManager : Behaviour
     {
         if (s_making is not null || instance.IsAlive() && instance!.m_luaEnv is not null) return;
         s_making = Task.Run(() => MakeLuaEnv(PublishedClasses));
+        _ = Task.Run(() => LuaCore.Glue.LuaGlue.WarmInstanceGlue(PublishedClasses)); // beside it: what objects pushed to Lua answer to
     }
 
     /// <summary>The environment: the one made early if start-up asked for it (waiting for it if need be), else made now.</summary>
