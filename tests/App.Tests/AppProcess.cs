@@ -12,7 +12,11 @@ sealed class AppProcess
     public required string Output { get; init; }
     public required string Errors { get; init; }
 
-    public static AppProcess Run(IEnumerable<string> args, string workDir, TimeSpan timeout, IDictionary<string, string?>? env = null)
+    public static AppProcess Run(IEnumerable<string> args, string workDir, TimeSpan timeout, IDictionary<string, string?>? env = null) =>
+        RunDotnet([AppDll, .. args], workDir, timeout, env);
+
+    /// <summary>Any dotnet command (a program, a build), with the program's default folders kept out of the real home.</summary>
+    public static AppProcess RunDotnet(IEnumerable<string> args, string workDir, TimeSpan timeout, IDictionary<string, string?>? env = null)
     {
         // The same dotnet that runs the tests (it need not be on PATH).
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -24,7 +28,6 @@ sealed class AppProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Nothing the program writes by default may land in the real home.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg-data");
