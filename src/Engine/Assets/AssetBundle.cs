@@ -27,6 +27,7 @@ public sealed class AssetBundle : Object
     public static Task<byte[]> DefaultFileReader(string path) => Task.Run(() => ReadFile(path));
 
     static readonly Func<string, Task<byte[]>> s_defaultFileReader = DefaultFileReader;
+    static readonly Func<string, Task<byte[]>> s_readHere = static path => Task.FromResult(ReadFile(path));
 
     static readonly Dictionary<string, (long Length, DateTime Written, WeakReference<byte[]> Bytes)> s_files = [];
 
@@ -79,9 +80,10 @@ public sealed class AssetBundle : Object
         if (string.IsNullOrEmpty(path)) return null;
         var wanted = new ConcurrentQueue<(string Name, Type? Type)>(decodeAhead ?? []);
         Task<BundleArchive?> task;
-        // With the default reader the whole load runs on the thread pool: a read that has already ended when it is
-        // awaited would go on opening and decoding on the caller's thread, the main thread.
-        try { task = FileReader == s_defaultFileReader ? Task.Run(() => ReadArchiveAsync(path, wanted)) : ReadArchiveAsync(path, wanted); }
+        // With the default reader the whole load, the read included, is one task on the thread pool: a read of its own
+        // that had already ended when it was awaited would go on opening and decoding on the caller's thread, the main thread.
+        var reader = FileReader;
+        try { task = reader == s_defaultFileReader ? Task.Run(() => ReadArchiveAsync(path, wanted, s_readHere)) : ReadArchiveAsync(path, wanted, reader); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError($"AssetBundle: cannot start loading '{path}': {e.Message}");
@@ -156,16 +158,16 @@ public sealed class AssetBundle : Object
         return archive is null ? null : new AssetBundle(archive, path);
     }
 
-    static async Task<BundleArchive?> ReadArchiveAsync(string path, ConcurrentQueue<(string Name, Type? Type)> decodeAhead)
+    static async Task<BundleArchive?> ReadArchiveAsync(string path, ConcurrentQueue<(string Name, Type? Type)> decodeAhead, Func<string, Task<byte[]>> reader)
     {
         byte[] bytes;
-        try { bytes = await FileReader(path).ConfigureAwait(false); }
+        try { bytes = await reader(path).ConfigureAwait(false); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError($"AssetBundle: cannot read '{path}': {e.Message}");
             return null;
         }
-        // Past the read this runs where the reader finished, off the main thread for the default reader: decoding an
+        // Past the read this runs where the reader finished, on the thread pool for the default reader: decoding an
         // atlas, the longest part of its load, is done here rather than when the asset is taken.
         var archive = BundleArchive.TryOpen(bytes, path);
         if (archive is not null)

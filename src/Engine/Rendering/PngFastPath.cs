@@ -15,14 +15,12 @@ namespace Engine;
 /// </summary>
 static class PngFastPath
 {
-    static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
-
     /// <summary>Images decoded band by band in parallel, for tests to see that path taken.</summary>
     internal static int BandedDecodes;
 
     public static DecodedImage? TryDecode(byte[] data)
     {
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) return null;
+        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(PngWriter.Signature)) return null;
         int width = 0, height = 0, channels = 0;
         var compressed = new MemoryStream();
         bool header = false, end = false;

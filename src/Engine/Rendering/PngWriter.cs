@@ -15,7 +15,7 @@ namespace Engine;
 /// </summary>
 static class PngWriter
 {
-    static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+    internal static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
     /// <summary>
     /// The chunk that lists where the image data's bands start: for each band its first row and the offset of its
