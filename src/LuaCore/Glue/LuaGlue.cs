@@ -47,13 +47,6 @@ public static partial class LuaGlue
     /// <summary>Stands for "not served here": a light userdata only the glue pushes.</summary>
     public static readonly IntPtr NoMatch = System.Runtime.InteropServices.Marshal.AllocHGlobal(1);
 
-    /// <summary>Records the glue of one class; the first registration of a class wins.</summary>
-    public static void Register(Type type, GlueMember[] members)
-    {
-        lock (Classes)
-            if (!Unmade.ContainsKey(type)) Classes.TryAdd(type, members);
-    }
-
     /// <summary>Records how to make the glue of one class, made when Lua first meets the class; the first registration wins.</summary>
     public static void Register(Type type, Func<GlueMember[]> members)
     {
@@ -82,13 +75,8 @@ public static partial class LuaGlue
     /// <summary>
     /// Records the delegate types found at build time in the signatures Lua can reach from these published
     /// classes, in order: those of the classes' own members first (required), then the rest of their assemblies.
+    /// Listed when first asked for: naming the types at load loads them all.
     /// </summary>
-    public static void RegisterShapes(Type[] classes, (Type Delegate, bool Required)[] shapes)
-    {
-        lock (Shapes) Shapes.Add((classes, shapes));
-    }
-
-    /// <summary>The same, listed when they are first asked for: naming the types at load loads them all.</summary>
     public static void RegisterShapes(Func<(Type[] Classes, (Type Delegate, bool Required)[] Shapes)> list)
     {
         lock (Shapes) UnlistedShapes.Add(list);
