@@ -53,11 +53,11 @@ public static class JavaClassBridge
     internal static T CallStatic<T>(string className, string methodName)
     {
         Delegate? body;
-        bool classKnown;
+        bool classKnown = false;
         lock (s_methods)
         {
-            classKnown = s_methods.TryGetValue(className + Separator + methodName, out body)
-                || s_methods.Keys.Any(k => k.StartsWith(className + Separator, StringComparison.Ordinal));
+            if (!s_methods.TryGetValue(className + Separator + methodName, out body))
+                classKnown = s_methods.Keys.Any(k => k.StartsWith(className + Separator, StringComparison.Ordinal));
         }
         if (body is null)
         {

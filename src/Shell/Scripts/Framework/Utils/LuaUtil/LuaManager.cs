@@ -48,11 +48,7 @@ public class LuaManager : Behaviour
     static Type[]? s_published;
 
     /// <summary>The classes Lua may reach; the game's start-up binds its list (<see cref="ListPublished"/>) as the shell's module loads.</summary>
-    internal static Type[] PublishedClasses
-    {
-        get => s_published ??= s_listPublished();
-        set => s_published = value;
-    }
+    internal static Type[] PublishedClasses => s_published ??= s_listPublished();
 
     /// <summary>Where the classes come from, listed when first needed (by the environment made off the main thread): naming them loads each.</summary>
     internal static void ListPublished(Func<Type[]> list)
